@@ -1,0 +1,580 @@
+using System.Numerics;
+using Splotch.Engine.Audio;
+using Splotch.Engine.Content;
+using Splotch.Engine.Controls;
+using Splotch.Engine.Input;
+using Splotch.Engine.Objects;
+using Splotch.Engine.Physics;
+using Splotch.Engine.Rendering;
+using Splotch.Engine.Storage;
+
+namespace Splotch.Engine.Runtime;
+
+/// <summary>
+/// The running engine: the loaded scene and kept objects, the frame loop, deferred removals,
+/// scene loads, and every facility scripts reach (time, random, store, input, log, audio, physics).
+/// </summary>
+public sealed class World
+{
+    private readonly List<Script> _scripts = [];
+    private readonly List<Script> _pendingStarts = [];
+    private readonly List<SceneObject> _pendingObjectRemovals = [];
+    private readonly List<Component> _pendingComponentRemovals = [];
+    private readonly List<DelayedRemoval> _delayedRemovals = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<JumpControl> _jumpControls = [];
+    private string? _requestedScene;
+    private string? _startupOverride;
+    private bool _startupOverrideChecked;
+
+    public World(ContentLibrary content, IProgressStore store, ISystemEnvironment? environment = null, int? seed = null)
+    {
+        Content = content;
+        Store = store;
+        Environment = environment ?? new DeviceEnvironment();
+        Random = new GameRandom(seed);
+        Physics = new PhysicsSystem(this, content.PhysicsSettings);
+        Audio = new AudioSystem(content.ClipLengths);
+    }
+
+    public ContentLibrary Content { get; }
+
+    public IProgressStore Store { get; }
+
+    public ISystemEnvironment Environment { get; }
+
+    public GameTime Time { get; } = new();
+
+    public GameRandom Random { get; }
+
+    public GameLog Log { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public Screen Screen { get; } = new();
+
+    public AudioSystem Audio { get; }
+
+    public PhysicsSystem Physics { get; }
+
+    public OutlineSet Outlines { get; } = new();
+
+    public ServiceRegistry Services { get; } = new();
+
+    public ObjectRegistry Objects { get; } = new();
+
+    internal IReadOnlyList<JumpControl> JumpControls => _jumpControls;
+
+    public SceneInfo? ActiveScene { get; private set; }
+
+    /// <summary>The scene's main camera, or null when the scene has none.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (var i = 0; i < _cameras.Count; i++)
+            {
+                if (_cameras[i].IsMain && _cameras[i].IsLive)
+                {
+                    return _cameras[i];
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Loads the first scene of the build order. <paramref name="sceneOverride"/> replaces the first scene it asks for.</summary>
+    public void Start(string? sceneOverride = null)
+    {
+        if (Content.BuildOrder.Count == 0)
+        {
+            throw new InvalidOperationException("The build order lists no scene.");
+        }
+        _startupOverride = sceneOverride;
+        LoadSceneNow(Content.BuildOrder[0]);
+    }
+
+    /// <summary>One frame: starts, fixed physics steps, frame steps, removals, then a requested scene load.</summary>
+    public void RunFrame(float realDeltaSeconds)
+    {
+        Time.BeginFrame(realDeltaSeconds);
+        Audio.ClearRequests();
+        Input.ApplyToControls(this);
+        FlushStarts();
+        while (Time.PhysicsAccumulator >= GameTime.PhysicsStep - 1e-6f)
+        {
+            Time.PhysicsAccumulator -= GameTime.PhysicsStep;
+            FlushStarts();
+            var count = _scripts.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var script = _scripts[i];
+                if (!script.StartDone || !script.IsLive)
+                {
+                    continue;
+                }
+                try
+                {
+                    script.OnPhysicsStep();
+                }
+                catch (Exception exception)
+                {
+                    ReportScriptError(script, nameof(Script.OnPhysicsStep), exception);
+                }
+            }
+            Physics.Step(GameTime.PhysicsStep);
+            ProcessRemovals();
+        }
+        FlushStarts();
+        var frameCount = _scripts.Count;
+        for (var i = 0; i < frameCount; i++)
+        {
+            var script = _scripts[i];
+            if (!script.StartDone || !script.IsLive)
+            {
+                continue;
+            }
+            try
+            {
+                script.OnFrame();
+            }
+            catch (Exception exception)
+            {
+                ReportScriptError(script, nameof(Script.OnFrame), exception);
+            }
+        }
+        TickDelayedRemovals(Time.DeltaTime);
+        ProcessRemovals();
+        Audio.Advance(Time.UnscaledDeltaTime);
+        Input.EndFrame();
+        ProcessSceneLoad();
+    }
+
+    /// <summary>Copies a template (with children, components and field values) into the scene and brings it to life.</summary>
+    public SceneObject Instantiate(SceneObject template, Vector3 position, float rotation = 0f, Transform? parent = null)
+    {
+        var copy = ObjectCloner.Clone(template);
+        copy.Transform.SetParent(parent, keepWorldPose: false);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        AddToWorld(copy);
+        RunCreationTree(copy);
+        return copy;
+    }
+
+    /// <summary>Removes an object with its children at the end of the current step, or after a delay in game time.</summary>
+    public void Remove(SceneObject target, float delaySeconds = 0f)
+    {
+        if (target.IsRemoved || target.World != this)
+        {
+            return;
+        }
+        if (delaySeconds > 0f)
+        {
+            _delayedRemovals.Add(new DelayedRemoval(target, null, delaySeconds));
+            return;
+        }
+        if (!target.RemovalRequested)
+        {
+            target.RemovalRequested = true;
+            _pendingObjectRemovals.Add(target);
+        }
+    }
+
+    /// <summary>Removes a component or script at the end of the current step, or after a delay in game time.</summary>
+    public void Remove(Component target, float delaySeconds = 0f)
+    {
+        if (target.IsRemoved)
+        {
+            return;
+        }
+        if (delaySeconds > 0f)
+        {
+            _delayedRemovals.Add(new DelayedRemoval(null, target, delaySeconds));
+            return;
+        }
+        if (!target.RemovalRequested)
+        {
+            target.RemovalRequested = true;
+            _pendingComponentRemovals.Add(target);
+        }
+    }
+
+    /// <summary>Asks for a scene by name at the end of the frame. An unknown name is logged and ignored.</summary>
+    public void LoadScene(string name)
+    {
+        if (!Content.HasScene(name))
+        {
+            Log.Write($"scene '{name}' does not exist; staying in '{ActiveScene?.Name}'");
+            return;
+        }
+        _requestedScene = name;
+    }
+
+    /// <summary>Asks for the scene at this build index at the end of the frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= Content.BuildOrder.Count)
+        {
+            Log.Write($"no scene at build index {buildIndex}");
+            return;
+        }
+        _requestedScene = Content.BuildOrder[buildIndex];
+    }
+
+    /// <summary>Asks for the loaded scene again, by its build index.</summary>
+    public void ReloadScene()
+    {
+        if (ActiveScene is not null)
+        {
+            LoadScene(ActiveScene.BuildIndex);
+        }
+    }
+
+    internal void ReportScriptError(Script script, string callback, Exception exception) =>
+        Log.ScriptError(script, callback, exception is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : exception);
+
+    internal void RunCreation(SceneObject obj) => RunCreationTree(obj);
+
+    internal void AttachComponent(Component component)
+    {
+        RegisterComponent(component);
+        if (component is Script script && component.Object.Created && component.Object.ActiveInHierarchy)
+        {
+            CreateScript(script);
+        }
+    }
+
+    /// <summary>Hands a collision event to every script on <paramref name="target"/>.</summary>
+    internal void DeliverCollision(SceneObject target, ContactPhase phase, Collision collision)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Script script || !script.StartDone || !script.IsLive)
+            {
+                continue;
+            }
+            try
+            {
+                switch (phase)
+                {
+                    case ContactPhase.Begin:
+                        script.OnCollisionBegin(collision);
+                        break;
+                    case ContactPhase.Continue:
+                        script.OnCollisionContinue(collision);
+                        break;
+                    default:
+                        script.OnCollisionEnd(collision);
+                        break;
+                }
+            }
+            catch (Exception exception)
+            {
+                ReportScriptError(script, "collision " + phase, exception);
+            }
+        }
+    }
+
+    /// <summary>Hands a trigger event to every script on <paramref name="target"/>.</summary>
+    internal void DeliverTrigger(SceneObject target, ContactPhase phase, Collider2D other)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Script script || !script.StartDone || !script.IsLive)
+            {
+                continue;
+            }
+            try
+            {
+                switch (phase)
+                {
+                    case ContactPhase.Begin:
+                        script.OnTriggerEnter(other);
+                        break;
+                    case ContactPhase.Continue:
+                        script.OnTriggerStay(other);
+                        break;
+                    default:
+                        script.OnTriggerExit(other);
+                        break;
+                }
+            }
+            catch (Exception exception)
+            {
+                ReportScriptError(script, "trigger " + phase, exception);
+            }
+        }
+    }
+
+    private void AddToWorld(SceneObject obj)
+    {
+        obj.World = this;
+        Objects.Add(obj);
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            RegisterComponent(components[i]);
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            AddToWorld(children[i].Object);
+        }
+    }
+
+    private void RegisterComponent(Component component)
+    {
+        if (component is Script script)
+        {
+            _scripts.Add(script);
+        }
+        else if (component is Camera camera)
+        {
+            _cameras.Add(camera);
+        }
+        else if (component is JumpControl jumpControl)
+        {
+            _jumpControls.Add(jumpControl);
+        }
+        component.OnAttached();
+    }
+
+    private void RunCreationTree(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsRemoved)
+        {
+            return;
+        }
+        obj.Created = true;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Script script)
+            {
+                CreateScript(script);
+            }
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            RunCreationTree(children[i].Object);
+        }
+    }
+
+    private void CreateScript(Script script)
+    {
+        if (script.CreationDone || script.IsRemoved)
+        {
+            return;
+        }
+        script.CreationDone = true;
+        try
+        {
+            script.OnCreate();
+        }
+        catch (Exception exception)
+        {
+            ReportScriptError(script, nameof(Script.OnCreate), exception);
+        }
+        if (!script.StartQueued)
+        {
+            script.StartQueued = true;
+            _pendingStarts.Add(script);
+        }
+    }
+
+    private void FlushStarts()
+    {
+        if (_pendingStarts.Count == 0)
+        {
+            return;
+        }
+        var kept = 0;
+        for (var i = 0; i < _pendingStarts.Count; i++)
+        {
+            var script = _pendingStarts[i];
+            if (script.IsRemoved || script.RemovalRequested && script.Object.IsRemoved)
+            {
+                continue;
+            }
+            if (!script.IsLive)
+            {
+                _pendingStarts[kept++] = script;
+                continue;
+            }
+            script.StartDone = true;
+            try
+            {
+                script.OnStart();
+            }
+            catch (Exception exception)
+            {
+                ReportScriptError(script, nameof(Script.OnStart), exception);
+            }
+        }
+        _pendingStarts.RemoveRange(kept, _pendingStarts.Count - kept);
+    }
+
+    private void TickDelayedRemovals(float deltaTime)
+    {
+        for (var i = _delayedRemovals.Count - 1; i >= 0; i--)
+        {
+            var entry = _delayedRemovals[i];
+            entry.Remaining -= deltaTime;
+            if (entry.Remaining > 0f)
+            {
+                _delayedRemovals[i] = entry;
+                continue;
+            }
+            _delayedRemovals.RemoveAt(i);
+            if (entry.Object is not null)
+            {
+                Remove(entry.Object);
+            }
+            else if (entry.Component is not null)
+            {
+                Remove(entry.Component);
+            }
+        }
+    }
+
+    private void ProcessRemovals()
+    {
+        if (_pendingObjectRemovals.Count == 0 && _pendingComponentRemovals.Count == 0)
+        {
+            return;
+        }
+        for (var i = 0; i < _pendingComponentRemovals.Count; i++)
+        {
+            var component = _pendingComponentRemovals[i];
+            if (component.IsRemoved)
+            {
+                continue;
+            }
+            DetachComponent(component);
+            component.Object.RemoveComponentNow(component);
+        }
+        _pendingComponentRemovals.Clear();
+        for (var i = 0; i < _pendingObjectRemovals.Count; i++)
+        {
+            var obj = _pendingObjectRemovals[i];
+            if (obj.IsRemoved)
+            {
+                continue;
+            }
+            obj.Transform.Parent?.DetachChild(obj.Transform);
+            RemoveTree(obj);
+        }
+        _pendingObjectRemovals.Clear();
+        CompactAfterRemoval();
+    }
+
+    private void RemoveTree(SceneObject obj)
+    {
+        obj.IsRemoved = true;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (!components[i].IsRemoved)
+            {
+                DetachComponent(components[i]);
+            }
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            RemoveTree(children[i].Object);
+        }
+    }
+
+    private void DetachComponent(Component component)
+    {
+        component.IsRemoved = true;
+        component.OnDetached();
+    }
+
+    private void CompactAfterRemoval()
+    {
+        _scripts.RemoveAll(static s => s.IsRemoved);
+        _cameras.RemoveAll(static c => c.IsRemoved);
+        _jumpControls.RemoveAll(static c => c.IsRemoved);
+        _delayedRemovals.RemoveAll(static d => d.Object?.IsRemoved == true || d.Component?.IsRemoved == true);
+        Objects.Compact();
+        Outlines.DropRemoved();
+    }
+
+    private void ProcessSceneLoad()
+    {
+        if (_startupOverride is not null && !_startupOverrideChecked)
+        {
+            _startupOverrideChecked = true;
+            var target = _startupOverride;
+            _startupOverride = null;
+            if (!Content.HasScene(target))
+            {
+                Log.Write($"scene '{target}' does not exist; staying in '{ActiveScene?.Name}'");
+            }
+            else
+            {
+                _requestedScene = target;
+            }
+        }
+        if (_requestedScene is null)
+        {
+            return;
+        }
+        var name = _requestedScene;
+        _requestedScene = null;
+        LoadSceneNow(name);
+    }
+
+    private void LoadSceneNow(string name)
+    {
+        var definition = Content.GetScene(name);
+        var roots = new List<SceneObject>();
+        foreach (var obj in Objects.All)
+        {
+            if (obj.Transform.Parent is null && !obj.KeptAcrossLoads && !obj.IsRemoved)
+            {
+                roots.Add(obj);
+            }
+        }
+        foreach (var root in roots)
+        {
+            RemoveTree(root);
+        }
+        _pendingObjectRemovals.Clear();
+        _pendingComponentRemovals.RemoveAll(static c => c.IsRemoved);
+        CompactAfterRemoval();
+        Physics.OnSceneUnloaded();
+        ActiveScene = new SceneInfo(name, Content.BuildIndexOf(name));
+        var copies = ObjectCloner.CloneForest(definition.Roots);
+        foreach (var copy in copies)
+        {
+            AddToWorld(copy);
+        }
+        foreach (var copy in copies)
+        {
+            RunCreationTree(copy);
+        }
+        Store.Checkpoint();
+    }
+
+    private struct DelayedRemoval(SceneObject? obj, Component? component, float remaining)
+    {
+        public SceneObject? Object = obj;
+        public Component? Component = component;
+        public float Remaining = remaining;
+    }
+}
+
+/// <summary>Which moment of a contact an event reports.</summary>
+public enum ContactPhase
+{
+    Begin,
+    Continue,
+    End,
+}
