@@ -61,6 +61,8 @@ public sealed class World
 
     public ServiceRegistry Services { get; } = new();
 
+    public RunRecord Record { get; } = new();
+
     public ObjectRegistry Objects { get; } = new();
 
     internal IReadOnlyList<JumpControl> JumpControls => _jumpControls;

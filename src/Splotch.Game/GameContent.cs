@@ -1,0 +1,29 @@
+using Splotch.Engine.Content;
+
+namespace Splotch.Game;
+
+/// <summary>Finds and loads the game's content folder.</summary>
+public static class GameContent
+{
+    public const string FolderName = "content";
+
+    /// <summary>The nearest content folder up from the working directory, else up from the program's folder.</summary>
+    public static string FindRoot() =>
+        FindUpFrom(Directory.GetCurrentDirectory()) ?? FindUpFrom(AppContext.BaseDirectory)
+        ?? throw new DirectoryNotFoundException($"No '{FolderName}' folder with {ContentLibrary.BuildOrderFile} above '{Directory.GetCurrentDirectory()}' or '{AppContext.BaseDirectory}'.");
+
+    private static string? FindUpFrom(string start)
+    {
+        for (var directory = new DirectoryInfo(start); directory is not null; directory = directory.Parent)
+        {
+            var candidate = Path.Combine(directory.FullName, FolderName);
+            if (File.Exists(Path.Combine(candidate, ContentLibrary.BuildOrderFile)))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+
+    public static ContentLibrary Load(string? root = null) => ContentLibrary.Load(root ?? FindRoot(), GameScripts.CreateRegistry());
+}
