@@ -1,1 +1,39 @@
-return 0;
+using Splotch.Cli;
+using Splotch.Engine.Content;
+
+try
+{
+    var options = CommandLine.Parse(args);
+    if (options.Help)
+    {
+        Console.WriteLine(CommandLine.Usage);
+        return 0;
+    }
+    if (options.Validate)
+    {
+        return ValidateCommand.Run(options, Console.Out, Console.Error);
+    }
+    using var launch = GameLaunch.Create(options, Console.Error);
+    if (options.Headless)
+    {
+        using var output = Console.OpenStandardOutput();
+        HeadlessRun.Run(launch.World, options, output);
+        return 0;
+    }
+    return WindowedRun.Run(launch.World, options);
+}
+catch (CommandLineException exception)
+{
+    Console.Error.WriteLine($"Splotch: {exception.Message}");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 64;
+}
+catch (ContentException exception)
+{
+    Console.Error.WriteLine($"Splotch: the content has errors and cannot be played:");
+    foreach (var error in exception.Errors)
+    {
+        Console.Error.WriteLine("  " + error);
+    }
+    return 65;
+}

@@ -93,7 +93,7 @@ internal sealed class FieldBinder
         {
             if (text is not null && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d))
             {
-                value = type == typeof(float) ? (float)d : d;
+                value = type == typeof(float) ? (object)(float)d : d;
                 return true;
             }
             return Fail(node, owner, $"expected a number, found '{Describe(node)}'");

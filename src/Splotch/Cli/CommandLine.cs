@@ -1,0 +1,165 @@
+using System.Globalization;
+using Splotch.Engine.Input;
+
+namespace Splotch.Cli;
+
+/// <summary>Parses the program's arguments; a mistake throws <see cref="CommandLineException"/> with a message for the user.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage:
+          Splotch [--scene NAME] [--store PATH] [--lang en|ru] [--fullscreen]      play in a window
+          Splotch ... --screenshot FILE [--frames N] [--input FILE]               save what the window shows after N frames
+          Splotch ... --record FILE                                               record your input for a replay
+          Splotch --headless [--scene NAME] [--frames N | --seconds S] [--fps 60]
+                  [--input FILE] [--store PATH] [--set KEY=VALUE:int|float|text]...
+                  [--lang en|ru] [--now 2026-12-18T10:14:00] [--seed N]
+                  [--watch NAME]... [--json] [--no-analytics]                     simulate without a window
+          Splotch validate                                                        check all content
+        Common: --content DIR (the content folder), --debug-physics (draw colliders)
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count)
+                {
+                    throw new CommandLineException($"{arg} needs a value");
+                }
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "validate":
+                    options.Validate = true;
+                    break;
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--scene":
+                    options.Scene = Value();
+                    break;
+                case "--frames":
+                    options.Frames = PositiveInt(arg, Value());
+                    break;
+                case "--seconds":
+                    options.Seconds = PositiveNumber(arg, Value());
+                    break;
+                case "--fps":
+                    options.Fps = PositiveInt(arg, Value());
+                    break;
+                case "--input":
+                    options.InputPath = Value();
+                    break;
+                case "--store":
+                    options.StorePath = Value();
+                    break;
+                case "--set":
+                    options.StoreSeeds.Add(ParseSeed(Value()));
+                    break;
+                case "--lang":
+                    var language = Value();
+                    options.Language = language is "en" or "ru" ? language : throw new CommandLineException("--lang takes en or ru");
+                    break;
+                case "--now":
+                    var now = Value();
+                    options.Now = DateTime.TryParse(now, CultureInfo.InvariantCulture, DateTimeStyles.None, out var parsed)
+                        ? parsed
+                        : throw new CommandLineException($"--now takes a local date and time such as 2026-12-18T10:14:00, not '{now}'");
+                    break;
+                case "--seed":
+                    options.Seed = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)
+                        ? seed
+                        : throw new CommandLineException("--seed takes a whole number");
+                    break;
+                case "--json":
+                    options.Json = true;
+                    break;
+                case "--watch":
+                    options.Watch.Add(Value());
+                    break;
+                case "--content":
+                    options.ContentRoot = Value();
+                    break;
+                case "--no-analytics":
+                    options.NoAnalytics = true;
+                    break;
+                case "--screenshot":
+                    options.ScreenshotPath = Value();
+                    break;
+                case "--record":
+                    options.RecordPath = Value();
+                    break;
+                case "--debug-physics":
+                    options.DebugPhysics = true;
+                    break;
+                case "--fullscreen":
+                    options.Fullscreen = true;
+                    break;
+                case "--help" or "-h":
+                    options.Help = true;
+                    break;
+                default:
+                    throw new CommandLineException($"unknown argument '{arg}'");
+            }
+        }
+        if (options.Frames is not null && options.Seconds is not null)
+        {
+            throw new CommandLineException("give --frames or --seconds, not both");
+        }
+        if (options.InputPath is not null)
+        {
+            try
+            {
+                options.Input = InputScript.Load(options.InputPath);
+            }
+            catch (IOException exception)
+            {
+                throw new CommandLineException($"cannot read input file: {exception.Message}");
+            }
+            catch (InputScriptException exception)
+            {
+                throw new CommandLineException(exception.Message);
+            }
+        }
+        return options;
+    }
+
+    private static StoreSeed ParseSeed(string text)
+    {
+        var equals = text.IndexOf('=');
+        var colon = text.LastIndexOf(':');
+        if (equals <= 0 || colon < equals)
+        {
+            throw new CommandLineException($"--set takes KEY=VALUE:int|float|text, not '{text}'");
+        }
+        var kind = text[(colon + 1)..];
+        var value = text[(equals + 1)..colon];
+        var valid = kind switch
+        {
+            "int" => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out _),
+            "float" => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out _),
+            "text" => true,
+            _ => throw new CommandLineException($"--set kind must be int, float or text, not '{kind}'"),
+        };
+        return valid ? new StoreSeed(text[..equals], kind, value) : throw new CommandLineException($"--set: '{value}' is not a valid {kind}");
+    }
+
+    private static int PositiveInt(string name, string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value > 0
+            ? value
+            : throw new CommandLineException($"{name} takes a whole number above 0");
+
+    private static double PositiveNumber(string name, string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0
+            ? value
+            : throw new CommandLineException($"{name} takes a number above 0");
+}
+
+public sealed class CommandLineException(string message) : Exception(message);

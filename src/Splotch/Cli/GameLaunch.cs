@@ -1,0 +1,63 @@
+using System.Globalization;
+using Splotch.Engine.Content;
+using Splotch.Engine.Runtime;
+using Splotch.Engine.Storage;
+using Splotch.Game;
+
+namespace Splotch.Cli;
+
+/// <summary>Builds a started world from the command line: content, store, device environment and services.</summary>
+public sealed class GameLaunch : IDisposable
+{
+    private readonly SqliteProgressStore _store;
+
+    private GameLaunch(World world, SqliteProgressStore store)
+    {
+        World = world;
+        _store = store;
+    }
+
+    public World World { get; }
+
+    /// <summary>Loads content (throws <see cref="ContentException"/>), opens the store and starts the boot scene.</summary>
+    public static GameLaunch Create(LaunchOptions options, TextWriter diagnostics)
+    {
+        var content = GameContent.Load(options.ContentRoot);
+        var damages = new List<StoreDamage>();
+        var store = new SqliteProgressStore(options.StorePath ?? SqliteProgressStore.DefaultPath(), damages.Add);
+        foreach (var seed in options.StoreSeeds)
+        {
+            Apply(store, seed);
+        }
+        var environment = options.Now is null && options.Language is null
+            ? (ISystemEnvironment)new DeviceEnvironment()
+            : new FixedEnvironment(options.Now ?? DateTime.Now, options.Language ?? new DeviceEnvironment().Language);
+        var world = new World(content, store, environment, options.Seed);
+        world.Log.Sink = options.Headless ? null : diagnostics.WriteLine;
+        foreach (var damage in damages)
+        {
+            diagnostics.WriteLine(damage.ToString());
+            world.Log.Write(damage.ToString());
+        }
+        world.Start(options.Scene);
+        return new GameLaunch(world, store);
+    }
+
+    public void Dispose() => _store.Dispose();
+
+    private static void Apply(IProgressStore store, StoreSeed seed)
+    {
+        switch (seed.Kind)
+        {
+            case "int":
+                store.SetInt(seed.Key, int.Parse(seed.Value, NumberStyles.Integer, CultureInfo.InvariantCulture));
+                break;
+            case "float":
+                store.SetFloat(seed.Key, float.Parse(seed.Value, NumberStyles.Float, CultureInfo.InvariantCulture));
+                break;
+            default:
+                store.SetString(seed.Key, seed.Value);
+                break;
+        }
+    }
+}

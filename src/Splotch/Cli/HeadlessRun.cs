@@ -1,0 +1,87 @@
+using System.Text.Json;
+using Splotch.Engine.Runtime;
+
+namespace Splotch.Cli;
+
+/// <summary>Runs the game without a window for a number of frames at a fixed frame step, then reports.</summary>
+public static class HeadlessRun
+{
+    public static void Run(World world, LaunchOptions options, Stream output)
+    {
+        var frameTime = 1f / options.Fps;
+        var frames = options.HeadlessFrames;
+        for (var frame = 0; frame < frames; frame++)
+        {
+            options.Input?.Apply(world.Input, world, frame, world.Time.GameSeconds);
+            world.RunFrame(frameTime);
+        }
+        world.Store.Checkpoint();
+        if (options.Json)
+        {
+            WriteJson(world, options, frames, output);
+        }
+    }
+
+    private static void WriteJson(World world, LaunchOptions options, int frames, Stream output)
+    {
+        using var json = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        json.WriteStartObject();
+        json.WriteString("scene", world.ActiveScene?.Name);
+        json.WriteNumber("frames", frames);
+        json.WriteStartObject("store");
+        foreach (var (key, value) in world.Store.Snapshot())
+        {
+            switch (value)
+            {
+                case int i:
+                    json.WriteNumber(key, i);
+                    break;
+                case float f:
+                    json.WriteNumber(key, f);
+                    break;
+                default:
+                    json.WriteString(key, value.ToString());
+                    break;
+            }
+        }
+        json.WriteEndObject();
+        WriteList(json, "log", world.Log.Lines);
+        WriteList(json, "analytics", world.Record.Analytics);
+        WriteList(json, "ads", world.Record.Ads);
+        WriteList(json, "errors", world.Log.Errors);
+        if (options.Watch.Count > 0)
+        {
+            json.WriteStartObject("objects");
+            foreach (var name in options.Watch)
+            {
+                var watched = world.Objects.Find(name) ?? world.Objects.FindIncludingInactive(name);
+                if (watched is null)
+                {
+                    json.WriteNull(name);
+                    continue;
+                }
+                var position = watched.Transform.Position;
+                json.WriteStartObject(name);
+                json.WriteNumber("x", position.X);
+                json.WriteNumber("y", position.Y);
+                json.WriteNumber("scale", watched.Transform.LocalScale.X);
+                json.WriteBoolean("active", watched.ActiveInHierarchy);
+                json.WriteEndObject();
+            }
+            json.WriteEndObject();
+        }
+        json.WriteEndObject();
+        json.Flush();
+        output.WriteByte((byte)'\n');
+    }
+
+    private static void WriteList(Utf8JsonWriter json, string name, IReadOnlyList<string> items)
+    {
+        json.WriteStartArray(name);
+        foreach (var item in items)
+        {
+            json.WriteStringValue(item);
+        }
+        json.WriteEndArray();
+    }
+}

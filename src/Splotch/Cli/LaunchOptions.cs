@@ -1,0 +1,36 @@
+using Splotch.Engine.Input;
+
+namespace Splotch.Cli;
+
+/// <summary>A value written into the store before the game starts (--set KEY=VALUE:kind).</summary>
+public sealed record StoreSeed(string Key, string Kind, string Value);
+
+/// <summary>Everything the command line can say about one launch.</summary>
+public sealed class LaunchOptions
+{
+    public bool Validate { get; set; }
+    public bool Headless { get; set; }
+    public string? Scene { get; set; }
+    public int? Frames { get; set; }
+    public double? Seconds { get; set; }
+    public int Fps { get; set; } = 60;
+    public string? InputPath { get; set; }
+    public InputScript? Input { get; set; }
+    public string? StorePath { get; set; }
+    public List<StoreSeed> StoreSeeds { get; } = [];
+    public string? Language { get; set; }
+    public DateTime? Now { get; set; }
+    public int? Seed { get; set; }
+    public bool Json { get; set; }
+    public List<string> Watch { get; } = [];
+    public string? ContentRoot { get; set; }
+    public bool NoAnalytics { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public string? RecordPath { get; set; }
+    public bool DebugPhysics { get; set; }
+    public bool Fullscreen { get; set; }
+    public bool Help { get; set; }
+
+    /// <summary>How many frames a headless run lasts: --frames, else --seconds at --fps, else one second.</summary>
+    public int HeadlessFrames => Frames ?? (Seconds is double s ? (int)Math.Ceiling(s * Fps - 1e-9) : Fps);
+}
