@@ -43,15 +43,22 @@ public sealed class TestGame
     public static TestGame FromObjects(string sceneName, params SceneObject[] roots) =>
         FromObjects(sceneName, null, roots);
 
-    public static TestGame FromObjects(string sceneName, Action<MemoryProgressStore>? prepareStore, params SceneObject[] roots)
+    public static TestGame FromObjects(string sceneName, Action<MemoryProgressStore>? prepareStore, params SceneObject[] roots) =>
+        FromScenes(prepareStore, Scene(sceneName, roots));
+
+    /// <summary>A world over scenes built in code, in this build order; the first one is loaded.</summary>
+    public static TestGame FromScenes(Action<MemoryProgressStore>? prepareStore, params SceneDefinition[] scenes)
     {
         var store = new MemoryProgressStore();
         prepareStore?.Invoke(store);
-        var content = ContentLibrary.FromScenes(GameScripts.CreateRegistry(), new SceneDefinition(sceneName, sceneName + ".yaml", roots));
+        var content = ContentLibrary.FromScenes(GameScripts.CreateRegistry(), scenes);
         var game = new TestGame(content, store, new FixedEnvironment(new DateTime(2026, 12, 18, 10, 14, 0), "en"), 1);
         game.World.Start();
         return game;
     }
+
+    /// <summary>A scene built in code, for <see cref="FromScenes"/>.</summary>
+    public static SceneDefinition Scene(string name, params SceneObject[] roots) => new(name, name + ".yaml", roots);
 
     public void RunFrames(int count, float frameTime = FrameTime)
     {
