@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Splotch.Engine.Audio.Synthesis;
 using Splotch.Engine.Objects;
 using Splotch.Engine.Physics;
 using Splotch.Engine.Rendering;
@@ -56,6 +57,12 @@ public sealed class ContentLibrary
     public IReadOnlyDictionary<string, float> ClipLengths => _clipLengths;
 
     public PhysicsSettings PhysicsSettings { get; } = new();
+
+    /// <summary>Every error reported so far, also by sections read after the load (settings files).</summary>
+    public IReadOnlyList<ContentError> Errors => _errors;
+
+    /// <summary>The sound effects and music, ready to render; their lengths are in <see cref="ClipLengths"/>.</summary>
+    public AudioCatalog Audio { get; private set; } = AudioCatalog.Empty;
 
     /// <summary>An empty library with one scene built in code, for tests of the engine itself.</summary>
     public static ContentLibrary FromScenes(ComponentRegistry registry, params SceneDefinition[] scenes)
@@ -192,6 +199,7 @@ public sealed class ContentLibrary
             LoadScene(file);
         }
         LoadBuildOrder();
+        Audio = AudioCatalog.Load(this);
         CheckComponentContent();
     }
 
