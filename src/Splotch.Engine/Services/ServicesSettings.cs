@@ -1,0 +1,270 @@
+using Splotch.Engine.Content;
+using Splotch.Engine.Rendering;
+using YamlDotNet.RepresentationModel;
+
+namespace Splotch.Engine.Services;
+
+/// <summary>
+/// The outside services' configuration (content/settings/services.yaml): the ad account, the house
+/// ads the local ad SDK shows, and analytics. The ids and the key belong to the game's accounts, so
+/// none of these classes prints them and no error message quotes them.
+/// </summary>
+public sealed class ServicesSettings
+{
+    public const string Folder = "settings";
+    public const string FileName = "services.yaml";
+
+    public required AdSettings Ads { get; init; }
+
+    public required AnalyticsSettings Analytics { get; init; }
+
+    /// <summary>Reads content/settings/services.yaml; throws <see cref="ContentException"/> naming file and line of every error.</summary>
+    public static ServicesSettings Load(ContentLibrary content) => Read(content, Path.Combine(content.Root, Folder, FileName));
+
+    /// <summary>Reads a services settings file; errors are also added to <paramref name="content"/>.</summary>
+    public static ServicesSettings Read(ContentLibrary content, string path)
+    {
+        var errorsBefore = content.Errors.Count;
+        var file = content.RelativeName(path);
+        ServicesSettings? settings = null;
+        if (!File.Exists(path))
+        {
+            content.AddError(new ContentError(file, 0, null, "missing: it holds the ad account ('ads:') and the analytics settings ('analytics:')"));
+        }
+        else if (content.ReadYaml(path) is { } root)
+        {
+            settings = new SettingsReader(content, file).ReadRoot(root);
+        }
+        if (settings is null || content.Errors.Count > errorsBefore)
+        {
+            throw new ContentException(content.Errors.Skip(errorsBefore).ToList());
+        }
+        return settings;
+    }
+}
+
+/// <summary>The ad network account: application id and the two ad units, plus the house ads of the local SDK.</summary>
+public sealed class AdSettings
+{
+    public required string ApplicationId { get; init; }
+
+    public required string InterstitialUnitId { get; init; }
+
+    public required string RewardedUnitId { get; init; }
+
+    /// <summary>What the local SDK shows, in turn; never empty.</summary>
+    public required IReadOnlyList<HouseAdCreative> HouseAds { get; init; }
+}
+
+/// <summary>The analytics account key and whether events also go to the events file.</summary>
+public sealed class AnalyticsSettings
+{
+    public required string Key { get; init; }
+
+    public required bool WriteEventsFile { get; init; }
+}
+
+/// <summary>One house ad: a title and a line of text in several languages, and an accent colour.</summary>
+public sealed class HouseAdCreative
+{
+    public required LocalizedText Title { get; init; }
+
+    public required LocalizedText Text { get; init; }
+
+    public required Color Accent { get; init; }
+}
+
+/// <summary>A text by two-letter language code; English stands in for a language it lacks.</summary>
+public sealed class LocalizedText(IReadOnlyDictionary<string, string> byLanguage)
+{
+    public const string FallbackLanguage = "en";
+
+    public string In(string language) => byLanguage.TryGetValue(language, out var text) ? text : byLanguage[FallbackLanguage];
+}
+
+/// <summary>Walks the YAML of the settings file, reporting each mistake with its line.</summary>
+internal sealed class SettingsReader(ContentLibrary content, string file)
+{
+    private static readonly string[] RootKeys = ["ads", "analytics"];
+    private static readonly string[] AdKeys = ["application_id", "interstitial_unit_id", "rewarded_unit_id", "house_ads"];
+    private static readonly string[] AnalyticsKeys = ["key", "write_events_file"];
+    private static readonly string[] HouseAdKeys = ["title", "text", "accent"];
+
+    public ServicesSettings? ReadRoot(YamlNode root)
+    {
+        var mapping = Mapping(root, null, "a mapping with 'ads:' and 'analytics:'");
+        if (mapping is null)
+        {
+            return null;
+        }
+        CheckKeys(mapping, null, RootKeys);
+        var ads = Child(mapping, null, "ads") is { } adsNode ? ReadAds(adsNode) : null;
+        var analytics = Child(mapping, null, "analytics") is { } analyticsNode ? ReadAnalytics(analyticsNode) : null;
+        return ads is null || analytics is null ? null : new ServicesSettings { Ads = ads, Analytics = analytics };
+    }
+
+    private AdSettings? ReadAds(YamlNode node)
+    {
+        const string path = "ads";
+        var mapping = Mapping(node, path, "a mapping with the application id, the two ad unit ids and 'house_ads:'");
+        if (mapping is null)
+        {
+            return null;
+        }
+        CheckKeys(mapping, path, AdKeys);
+        var applicationId = Id(mapping, path, "application_id");
+        var interstitialUnitId = Id(mapping, path, "interstitial_unit_id");
+        var rewardedUnitId = Id(mapping, path, "rewarded_unit_id");
+        var houseAds = Child(mapping, path, "house_ads") is { } houseAdsNode ? ReadHouseAds(houseAdsNode) : null;
+        if (applicationId is null || interstitialUnitId is null || rewardedUnitId is null || houseAds is null)
+        {
+            return null;
+        }
+        return new AdSettings { ApplicationId = applicationId, InterstitialUnitId = interstitialUnitId, RewardedUnitId = rewardedUnitId, HouseAds = houseAds };
+    }
+
+    private List<HouseAdCreative>? ReadHouseAds(YamlNode node)
+    {
+        const string path = "ads/house_ads";
+        if (node is not YamlSequenceNode { Children.Count: > 0 } list)
+        {
+            Error(node, path, "expected a list of at least one house ad (title, text, accent)");
+            return null;
+        }
+        var creatives = new List<HouseAdCreative>();
+        for (var i = 0; i < list.Children.Count; i++)
+        {
+            var entryPath = $"{path}/{i + 1}";
+            var entry = Mapping(list.Children[i], entryPath, "a house ad: 'title:', 'text:' and 'accent:'");
+            if (entry is null)
+            {
+                continue;
+            }
+            CheckKeys(entry, entryPath, HouseAdKeys);
+            var title = Child(entry, entryPath, "title") is { } titleNode ? Localized(titleNode, entryPath + "/title") : null;
+            var text = Child(entry, entryPath, "text") is { } textNode ? Localized(textNode, entryPath + "/text") : null;
+            var accent = Child(entry, entryPath, "accent") is { } accentNode ? Colour(accentNode, entryPath + "/accent") : null;
+            if (title is not null && text is not null && accent is Color colour)
+            {
+                creatives.Add(new HouseAdCreative { Title = title, Text = text, Accent = colour });
+            }
+        }
+        return creatives.Count == list.Children.Count ? creatives : null;
+    }
+
+    private AnalyticsSettings? ReadAnalytics(YamlNode node)
+    {
+        const string path = "analytics";
+        var mapping = Mapping(node, path, "a mapping with 'key:' and 'write_events_file:'");
+        if (mapping is null)
+        {
+            return null;
+        }
+        CheckKeys(mapping, path, AnalyticsKeys);
+        var key = Id(mapping, path, "key");
+        var writeEventsFile = Child(mapping, path, "write_events_file") is { } flagNode ? Flag(flagNode, path + "/write_events_file") : null;
+        return key is null || writeEventsFile is not bool write ? null : new AnalyticsSettings { Key = key, WriteEventsFile = write };
+    }
+
+    /// <summary>An account id or key: one word of text. Its value never appears in a message.</summary>
+    private string? Id(YamlMappingNode mapping, string path, string key)
+    {
+        if (Child(mapping, path, key) is not { } node)
+        {
+            return null;
+        }
+        if (node is not YamlScalarNode { Value: { Length: > 0 } value } || value.Any(char.IsWhiteSpace))
+        {
+            Error(node, path + "/" + key, "expected an id: one word of text without spaces");
+            return null;
+        }
+        return value;
+    }
+
+    private LocalizedText? Localized(YamlNode node, string path)
+    {
+        var mapping = Mapping(node, path, $"texts by language code, at least '{LocalizedText.FallbackLanguage}:' ({{ en: …, ru: … }})");
+        if (mapping is null)
+        {
+            return null;
+        }
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (keyNode, valueNode) in mapping.Children)
+        {
+            var language = (keyNode as YamlScalarNode)?.Value ?? string.Empty;
+            if (language.Length != 2 || !language.All(char.IsAsciiLetterLower))
+            {
+                Error(keyNode, path, $"'{language}' is not a two-letter language code such as en or ru");
+            }
+            else if (valueNode is YamlScalarNode { Value: { Length: > 0 } text })
+            {
+                texts[language] = text;
+            }
+            else
+            {
+                Error(valueNode, path + "/" + language, "expected a text");
+            }
+        }
+        if (!texts.ContainsKey(LocalizedText.FallbackLanguage))
+        {
+            Error(node, path, $"needs an '{LocalizedText.FallbackLanguage}:' text, which stands in for other languages");
+            return null;
+        }
+        return texts.Count == mapping.Children.Count ? new LocalizedText(texts) : null;
+    }
+
+    private Color? Colour(YamlNode node, string path)
+    {
+        if (node is YamlScalarNode { Value: { } text } && Color.TryParseHex(text, out var colour))
+        {
+            return colour;
+        }
+        Error(node, path, "expected a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+        return null;
+    }
+
+    private bool? Flag(YamlNode node, string path)
+    {
+        if (node is YamlScalarNode { Value: "true" or "false" } scalar)
+        {
+            return scalar.Value == "true";
+        }
+        Error(node, path, "expected true or false");
+        return null;
+    }
+
+    private YamlMappingNode? Mapping(YamlNode node, string? path, string expected)
+    {
+        if (node is YamlMappingNode mapping)
+        {
+            return mapping;
+        }
+        Error(node, path, "expected " + expected);
+        return null;
+    }
+
+    private YamlNode? Child(YamlMappingNode mapping, string? path, string key)
+    {
+        if (mapping.Children.TryGetValue(new YamlScalarNode(key), out var child))
+        {
+            return child;
+        }
+        Error(mapping, path, $"missing '{key}:'");
+        return null;
+    }
+
+    private void CheckKeys(YamlMappingNode mapping, string? path, string[] known)
+    {
+        foreach (var keyNode in mapping.Children.Keys)
+        {
+            var key = (keyNode as YamlScalarNode)?.Value ?? string.Empty;
+            if (!known.Contains(key))
+            {
+                Error(keyNode, path, $"unknown key '{key}' (expected {string.Join(", ", known)})");
+            }
+        }
+    }
+
+    private void Error(YamlNode node, string? path, string message) =>
+        content.AddError(new ContentError(file, (int)node.Start.Line, path, message));
+}
