@@ -68,7 +68,7 @@ public static class SongParser
         foreach (var line in DefinitionText.Lines(text))
         {
             state.LastLine = line.Number;
-            if (line.Text.StartsWith('['))
+            if (line.Text.StartsWith('[') || line.Text.EndsWith(']'))
             {
                 state.OpenChannel(line);
             }
@@ -111,6 +111,7 @@ public static class SongParser
         public int Line { get; } = line;
         public SongInstrument Instrument { get; } = new();
         public bool HasWave { get; set; }
+        public bool HasPlay { get; set; }
         public List<NoteEvent> Events { get; } = [];
         public HashSet<string> Keys { get; } = new(StringComparer.Ordinal);
     }
@@ -123,6 +124,7 @@ public static class SongParser
         private int _beatsPerBar = 4;
         private bool _loops = true;
         private bool _hasTempo;
+        private bool _tempoSeen;
         private bool _hasBar;
         private bool _hasLoop;
 
@@ -132,24 +134,27 @@ public static class SongParser
 
         public void OpenChannel(DefinitionLine line)
         {
-            var name = line.Text.EndsWith(']') ? line.Text[1..^1].Trim() : string.Empty;
+            var name = line.Text.StartsWith('[') && line.Text.EndsWith(']') ? line.Text[1..^1].Trim() : string.Empty;
             if (name.Length == 0)
             {
+                // The lines below still belong to a channel, only not to one that plays.
                 reader.Error(line.Number, $"expected a channel header like '[lead]', not '{line.Text}'");
-                return;
-            }
-            if (_channels.Any(c => c.Name == name))
-            {
-                reader.Error(line.Number, $"channel '{name}' is already defined");
-                return;
-            }
-            if (_channels.Count == MaxChannels)
-            {
-                reader.Error(line.Number, $"a song has at most {MaxChannels} channels");
+                Channel = new ChannelDraft(name, line.Number);
                 return;
             }
             Channel = new ChannelDraft(name, line.Number);
-            _channels.Add(Channel);
+            if (_channels.Any(c => c.Name == name))
+            {
+                reader.Error(line.Number, $"channel '{name}' is already defined");
+            }
+            else if (_channels.Count == MaxChannels)
+            {
+                reader.Error(line.Number, $"a song has at most {MaxChannels} channels");
+            }
+            else
+            {
+                _channels.Add(Channel);
+            }
         }
 
         public void DefinePattern(DefinitionLine line)
@@ -183,7 +188,8 @@ public static class SongParser
         {
             switch (key)
             {
-                case "tempo" when !_hasTempo:
+                case "tempo" when !_tempoSeen:
+                    _tempoSeen = true;
                     _hasTempo = reader.TryNumber(line, key, value, 30, 300, out _tempo);
                     break;
                 case "bar" when !_hasBar:
@@ -218,6 +224,7 @@ public static class SongParser
             var channel = Channel!;
             if (key == "play")
             {
+                channel.HasPlay = true;
                 channel.Events.AddRange(ParseTokens(line, value));
                 return;
             }
@@ -257,11 +264,11 @@ public static class SongParser
 
         public Song? Finish()
         {
-            if (!_hasTempo)
+            if (!_tempoSeen)
             {
                 reader.Error(1, "missing 'tempo' (quarter notes per minute) before the first channel");
             }
-            if (_channels.Count == 0)
+            if (Channel is null)
             {
                 reader.Error(LastLine, "the song has no '[channel]' sections");
                 return null;
@@ -355,7 +362,10 @@ public static class SongParser
             }
             if (tick == 0)
             {
-                reader.Error(draft.Line, $"channel '{draft.Name}' plays nothing: add 'play = …' lines");
+                if (!draft.HasPlay)
+                {
+                    reader.Error(draft.Line, $"channel '{draft.Name}' plays nothing: add 'play = …' lines");
+                }
                 return null;
             }
             return reader.ErrorCount == errorsBefore ? new SongChannel(draft.Name, draft.Instrument, notes, tick) : null;
@@ -457,6 +467,11 @@ public static class SongParser
             var slash = token.IndexOf('/');
             var head = slash < 0 ? token.TrimEnd('.') : token[..slash];
             var dotted = token.EndsWith('.');
+            if (token.EndsWith("..", StringComparison.Ordinal))
+            {
+                reader.Error(line.Number, $"'{token}': a length takes at most one dot");
+                return false;
+            }
             EventKind kind;
             var pitch = 0;
             switch (head)

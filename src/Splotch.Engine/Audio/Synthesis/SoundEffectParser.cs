@@ -74,9 +74,14 @@ public static class SoundEffectParser
             }
             ReadKey(reader, sound, line, key, value);
         }
+        var valuesAreGood = reader.ErrorCount == errorsBefore;
         if (!seen.ContainsKey("wave"))
         {
             reader.Error(1, "missing 'wave' (square, saw, sine, triangle or noise)");
+        }
+        if (!valuesAreGood)
+        {
+            return null;
         }
         if (sound.Sustain + sound.Decay <= 0)
         {
