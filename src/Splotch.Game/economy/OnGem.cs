@@ -1,0 +1,43 @@
+using Splotch.Engine.Audio;
+using Splotch.Engine.Objects;
+using Splotch.Game.Foundation;
+
+namespace Splotch.Game.Economy;
+
+/// <summary>A gem: worth 5 once, or 1 on every visit when renewable; its flag lives under <see cref="ID"/>.</summary>
+public sealed class OnGem : Script
+{
+    public string ID = string.Empty;
+    public bool NoDestroy;
+
+    private const int OneTimeWorth = 5;
+    private const int RenewableWorth = 1;
+
+    protected override void OnStart()
+    {
+        if (NoDestroy)
+        {
+            return;
+        }
+        if (World.Store.GetInt(ID) == 1)
+        {
+            Remove(Object);
+        }
+    }
+
+    private void GetGem()
+    {
+        var store = World.Store;
+        store.SetInt(ID, 1);
+        var balance = store.GetInt(StoreKeys.Gem) + (NoDestroy ? RenewableWorth : OneTimeWorth);
+        store.SetInt(StoreKeys.Gem, balance);
+        World.Log.Write("GEM: " + NumberText.Of(balance));
+        var sound = Find(ObjectNames.GemSound)?.GetComponent<AudioSource>();
+        if (sound is null)
+        {
+            return;
+        }
+        sound.Play();
+        Remove(Object);
+    }
+}

@@ -1,0 +1,33 @@
+using Splotch.Engine.Audio;
+using Splotch.Engine.Objects;
+using Splotch.Game.Foundation;
+
+namespace Splotch.Game.Economy;
+
+/// <summary>A secret: counted once ever, through its flag under <see cref="ID"/>.</summary>
+public sealed class OnSecretsTrigger : Script
+{
+    public string ID = string.Empty;
+
+    protected override void OnStart()
+    {
+        if (World.Store.GetInt(ID) == 1)
+        {
+            Remove(Object);
+        }
+    }
+
+    private void GetSecret()
+    {
+        var store = World.Store;
+        store.SetInt(ID, 1);
+        store.SetInt(StoreKeys.Secrets, store.GetInt(StoreKeys.Secrets) + 1);
+        var sound = Find(ObjectNames.SecretSound)?.GetComponent<AudioSource>();
+        if (sound is null)
+        {
+            return;
+        }
+        sound.Play();
+        Remove(Object);
+    }
+}

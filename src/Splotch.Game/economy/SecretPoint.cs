@@ -1,0 +1,21 @@
+using Splotch.Engine.Objects;
+using Splotch.Engine.Physics;
+using Splotch.Game.Foundation;
+
+namespace Splotch.Game.Economy;
+
+/// <summary>Marks once per scene that its secret point was reached, on the first thing that enters it.</summary>
+public sealed class SecretPoint : Script
+{
+    protected override void OnTriggerEnter(Collider2D other)
+    {
+        var store = World.Store;
+        var key = StoreKeys.SecretPoint(World.ActiveScene!.Name);
+        if (store.GetInt(key) == 0)
+        {
+            store.SetInt(key, 1);
+            store.SetInt(StoreKeys.SecretCount, store.GetInt(StoreKeys.SecretCount) + 1);
+        }
+        Remove(this);
+    }
+}
