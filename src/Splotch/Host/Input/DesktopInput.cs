@@ -1,0 +1,117 @@
+using System.Numerics;
+using Raylib_cs;
+using Splotch.Engine.Input;
+using Splotch.Engine.Runtime;
+
+namespace Splotch.Host.Input;
+
+/// <summary>
+/// Reads the mouse, touches, keyboard and first gamepad and feeds the one joystick axis and jump
+/// control the scripts read, plus taps and the restart key.
+/// </summary>
+public sealed class DesktopInput
+{
+    public const float GamepadDeadZone = 0.25f;
+    public const string RestartKey = "R";
+
+    private const int MaxPointers = 10;
+
+    private readonly PointerSample[] _pointers = new PointerSample[MaxPointers];
+    private readonly int[] _previousIds = new int[MaxPointers];
+    private int _previousCount;
+    private readonly OnScreenControls _controls = new();
+
+    /// <summary>The last reading of the on-screen controls, for drawing the knob.</summary>
+    public ControlsReading Controls { get; private set; }
+
+    /// <summary>Samples every device and writes this frame's input.</summary>
+    public void Apply(InputState input, ViewLayout view, ControlCircle? stick, ControlCircle? jump)
+    {
+        var count = SamplePointers(view);
+        var reading = _controls.Update(_pointers.AsSpan(0, count), stick, jump);
+        Controls = reading;
+
+        var keyboardAxis = (IsDown(KeyboardKey.D) || IsDown(KeyboardKey.Right) ? 1f : 0f)
+            - (IsDown(KeyboardKey.A) || IsDown(KeyboardKey.Left) ? 1f : 0f);
+        var gamepadAxis = 0f;
+        var gamepadJump = false;
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            var stickX = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            gamepadAxis = MathF.Abs(stickX) >= GamepadDeadZone ? stickX : 0f;
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft))
+            {
+                gamepadAxis = -1f;
+            }
+            else if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight))
+            {
+                gamepadAxis = 1f;
+            }
+            gamepadJump = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+        }
+        input.Horizontal = reading.StickAxis is float touchAxis && touchAxis != 0f ? touchAxis
+            : keyboardAxis != 0f ? keyboardAxis
+            : gamepadAxis;
+        input.JumpHeld = reading.JumpTouched || gamepadJump
+            || IsDown(KeyboardKey.Space) || IsDown(KeyboardKey.W) || IsDown(KeyboardKey.Up);
+
+        if (reading.PrimaryPosition is Vector2 primary)
+        {
+            input.PointerPosition = primary;
+        }
+        if (reading.Tap is Vector2 tap)
+        {
+            input.PointerPressed = true;
+            input.PointerPosition = tap;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.R))
+        {
+            input.PressKey(RestartKey);
+        }
+    }
+
+    /// <summary>The pointers in view pixels: every touch, else the mouse (also when clicked and released within the frame).</summary>
+    private int SamplePointers(ViewLayout view)
+    {
+        var touches = Math.Min(Raylib.GetTouchPointCount(), MaxPointers);
+        var mousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var count = 0;
+        if (touches > 0)
+        {
+            for (var i = 0; i < touches; i++)
+            {
+                var id = Raylib.GetTouchPointId(i);
+                var pressed = !WasDown(id) || (i == 0 && mousePressed);
+                _pointers[count++] = new PointerSample(id, view.ToView(Raylib.GetTouchPosition(i)), true, pressed);
+            }
+        }
+        else
+        {
+            var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            _pointers[count++] = new PointerSample(0, view.ToView(Raylib.GetMousePosition()), down, mousePressed || (down && !WasDown(0)));
+        }
+        _previousCount = 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (_pointers[i].Down)
+            {
+                _previousIds[_previousCount++] = _pointers[i].Id;
+            }
+        }
+        return count;
+    }
+
+    private bool WasDown(int id)
+    {
+        for (var i = 0; i < _previousCount; i++)
+        {
+            if (_previousIds[i] == id)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool IsDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+}

@@ -1,0 +1,564 @@
+using System.Numerics;
+using Raylib_cs;
+using Splotch.Engine.Controls;
+using Splotch.Engine.Objects;
+using Splotch.Engine.Rendering;
+using Splotch.Engine.Runtime;
+using Splotch.Host.Input;
+using Splotch.Host.Sprites;
+using EngineColor = Splotch.Engine.Rendering.Color;
+using RaylibColor = Raylib_cs.Color;
+
+namespace Splotch.Host.Rendering;
+
+/// <summary>
+/// Draws the world as its main camera sees it into the letterboxed view: sprites, texts, trails,
+/// particles and outlines in draw order, then the on-screen controls in screen space. Sprites are
+/// baked at the density the view needs and baked again when that changes by more than a quarter.
+/// Nothing is allocated per frame once the scene runs.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    /// <summary>Bake again when a sprite's needed density leaves this factor of its baked one.</summary>
+    public const float RebakeFactor = 1.25f;
+
+    /// <summary>Sprites scaled up further than this are baked at this scale (and blur a little).</summary>
+    public const float MaxBakeScale = 8f;
+
+    public const string ParticleSprite = "splash_drop";
+
+    /// <summary>The outline's width in world units, at least <see cref="MinOutlinePixels"/>.</summary>
+    public const float OutlineWidth = 0.05f;
+
+    public const float MinOutlinePixels = 2f;
+
+    private static readonly Vector2[] OutlineDirections =
+    [
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
+
+    private readonly World _world;
+    private readonly SvgLibrary _library;
+    private readonly SpriteAtlas _atlas;
+    private readonly TextPainter _text;
+    private readonly OutlineEffect _outline;
+    private readonly ParticleField _particles = new();
+    private readonly TrailPaths _trails = new();
+    private readonly ColliderOverlay _colliders;
+    private readonly float[] _sceneDemand;
+    private readonly float[] _targetDensity;
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+    private readonly int _particleSprite;
+    private DrawItem[] _items = new DrawItem[512];
+    private int _count;
+    private bool[] _outlineDrawn = new bool[8];
+    private SceneInfo? _scene;
+    private Joystick? _stick;
+    private JumpControl? _jump;
+
+    public SceneRenderer(World world, SvgLibrary library, GameFont font)
+    {
+        _world = world;
+        _library = library;
+        _atlas = new SpriteAtlas(library);
+        _text = new TextPainter(font);
+        _outline = OutlineEffect.Load(world.Log);
+        _colliders = new ColliderOverlay(world);
+        _sceneDemand = new float[library.Sprites.Count];
+        _targetDensity = new float[library.Sprites.Count];
+        _particleSprite = library.IndexOf(ParticleSprite);
+    }
+
+    public bool DebugPhysics { get; set; }
+
+    public TextPainter Text => _text;
+
+    public SpriteAtlas Atlas => _atlas;
+
+    public ParticleField Particles => _particles;
+
+    public OutlineEffect Outline => _outline;
+
+    /// <summary>How many times the sprites were baked.</summary>
+    public int BakeCount { get; private set; }
+
+    /// <summary>The joystick drawn last frame, if it is still live, as a circle in view pixels.</summary>
+    public ControlCircle? StickCircle(ViewLayout view) =>
+        _stick is { IsLive: true } stick ? new ControlCircle(Fraction(view, stick.Anchor), stick.Radius * view.Height) : null;
+
+    /// <summary>The jump control drawn last frame, if it is still live, as a circle in view pixels.</summary>
+    public ControlCircle? JumpCircle(ViewLayout view) =>
+        _jump is { IsLive: true } jump ? new ControlCircle(Fraction(view, jump.Anchor), jump.Radius * view.Height) : null;
+
+    /// <summary>Shows the joystick's knob where the player drags it.</summary>
+    public void SetKnob(Vector2 knob)
+    {
+        if (_stick is { IsLive: true } stick)
+        {
+            stick.Knob = knob;
+        }
+    }
+
+    /// <summary>After a simulated frame: samples trails, fires new particle bursts and moves particles.</summary>
+    public void Advance(float deltaSeconds)
+    {
+        var now = _world.Time.GameSeconds;
+        var objects = _world.Objects.All;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (obj.IsRemoved || !obj.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var components = obj.Components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                switch (components[c])
+                {
+                    case TrailRenderer { Enabled: true } trail:
+                        var position = obj.Transform.Position;
+                        _trails.Sample(trail, new Vector2(position.X, position.Y), now);
+                        break;
+                    case ParticleBurst { Enabled: true } burst:
+                        _particles.Notice(burst, obj.Transform.Position);
+                        break;
+                }
+            }
+        }
+        _trails.ForgetUnsampled(now);
+        _particles.Advance(deltaSeconds);
+        if (_world.Time.FrameCount % 120 == 0)
+        {
+            _particles.ForgetRemoved();
+            _text.Forget(static owner => owner is TextLabel { IsRemoved: true });
+        }
+    }
+
+    /// <summary>Draws the scene into the view; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(ViewLayout view)
+    {
+        var camera = _world.MainCamera;
+        var transform = camera is null ? new ViewTransform(view, Vector2.Zero, Screen.DefaultHeight / 2f) : ViewTransform.For(view, camera);
+        Collect(transform);
+        BakeIfNeeded(transform.PixelsPerUnit);
+        Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.DisableBackfaceCulling();
+        if (camera is not null)
+        {
+            Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, ColorConversion.Premultiplied(camera.Background.WithAlpha(1f)));
+            DrawItems(transform);
+            if (DebugPhysics)
+            {
+                _colliders.Draw(transform);
+            }
+        }
+        DrawControls(view);
+        Raylib.EndBlendMode();
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>Draws a host text (overlays) in view pixels.</summary>
+    public void DrawScreenText(object owner, string text, Vector2 center, float lineHeight, EngineColor fill, EngineColor outline)
+    {
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _text.Draw(owner, text, center, lineHeight, TextAlignment.Center, 0f, ColorConversion.Premultiplied(fill), ColorConversion.Premultiplied(outline));
+        Raylib.EndBlendMode();
+    }
+
+    public void Dispose()
+    {
+        _atlas.Dispose();
+        _outline.Dispose();
+    }
+
+    private static Vector2 Fraction(ViewLayout view, Vector2 anchor) => new(anchor.X * view.Width, anchor.Y * view.Height);
+
+    private void Collect(ViewTransform transform)
+    {
+        _count = 0;
+        _stick = null;
+        _jump = null;
+        if (!ReferenceEquals(_scene, _world.ActiveScene))
+        {
+            _scene = _world.ActiveScene;
+            Array.Clear(_sceneDemand);
+        }
+        var outlines = _world.Outlines.Objects;
+        if (_outlineDrawn.Length < outlines.Count)
+        {
+            _outlineDrawn = new bool[outlines.Count * 2];
+        }
+        var objects = _world.Objects.All;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (obj.IsRemoved || !obj.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var components = obj.Components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                var component = components[c];
+                if (!component.Enabled)
+                {
+                    continue;
+                }
+                switch (component)
+                {
+                    case SpriteRenderer sprite when sprite.Sprite.Length > 0:
+                        AddSprite(sprite, obj, outlines);
+                        break;
+                    case TextLabel label when label.Text.Length > 0:
+                        AddPosed(DrawKind.Text, label, obj, label.SortingOrder, -1, -1);
+                        break;
+                    case TrailRenderer trail when _trails.TryGet(trail, out var path) && path.Count > 0:
+                        AddPosed(DrawKind.Trail, trail, obj, trail.SortingOrder, -1, -1);
+                        break;
+                    case Joystick stick:
+                        _stick ??= stick;
+                        break;
+                    case JumpControl jump:
+                        _jump ??= jump;
+                        break;
+                }
+            }
+        }
+        var particles = _particles.Particles;
+        for (var p = 0; p < particles.Length; p++)
+        {
+            if (!particles[p].Alive)
+            {
+                continue;
+            }
+            ref var item = ref NextItem();
+            item.Kind = DrawKind.Particle;
+            item.SortingOrder = particles[p].SortingOrder;
+            item.Depth = particles[p].Depth;
+            item.Source = null;
+            item.Index = _particleSprite;
+            item.ParticleSlot = p;
+            item.OutlineGroup = -1;
+        }
+        Array.Sort(_items, 0, _count, DrawOrder.Instance);
+        if (_stick is not null)
+        {
+            DemandOnScreen(_stick.BaseSprite, 2f * _stick.Radius, transform);
+            DemandOnScreen(_stick.KnobSprite, _stick.Radius, transform);
+        }
+        if (_jump is not null)
+        {
+            DemandOnScreen(_jump.Sprite, 2f * _jump.Radius, transform);
+        }
+    }
+
+    /// <summary>Records the scale a screen-space sprite is drawn at, a size given as a fraction of the view height.</summary>
+    private void DemandOnScreen(string name, float heightFraction, ViewTransform transform)
+    {
+        var index = _library.IndexOf(name);
+        if (index < 0)
+        {
+            return;
+        }
+        var sprite = _library.Sprites[index];
+        var demand = heightFraction * transform.View.Height / (MathF.Max(sprite.WorldWidth, sprite.WorldHeight) * transform.PixelsPerUnit);
+        if (demand > _sceneDemand[index])
+        {
+            _sceneDemand[index] = demand;
+        }
+    }
+
+    private void AddSprite(SpriteRenderer sprite, SceneObject obj, IReadOnlyList<SceneObject> outlines)
+    {
+        var index = _library.IndexOf(sprite.Sprite);
+        if (index < 0)
+        {
+            if (_reportedMissing.Add(sprite.Sprite))
+            {
+                _world.Log.Write($"sprite '{sprite.Sprite}' on '{obj.Path}' has no SVG file; it is not drawn");
+            }
+            return;
+        }
+        var group = outlines.Count == 0 ? -1 : OutlineGroupOf(obj, outlines);
+        ref var item = ref AddPosed(DrawKind.Sprite, sprite, obj, sprite.SortingOrder, index, group);
+        var demand = MathF.Max(MathF.Abs(item.Scale.X), MathF.Abs(item.Scale.Y));
+        if (demand > _sceneDemand[index])
+        {
+            _sceneDemand[index] = demand;
+        }
+    }
+
+    private ref DrawItem AddPosed(DrawKind kind, Component source, SceneObject obj, int sortingOrder, int index, int group)
+    {
+        var transform = obj.Transform;
+        var position = transform.Position;
+        var scale = transform.LossyScale;
+        ref var item = ref NextItem();
+        item.Kind = kind;
+        item.SortingOrder = sortingOrder;
+        item.Depth = position.Z;
+        item.Source = source;
+        item.Index = index;
+        item.ParticleSlot = -1;
+        item.OutlineGroup = group;
+        item.Position = new Vector2(position.X, position.Y);
+        item.Rotation = transform.Rotation;
+        item.Scale = new Vector2(scale.X, scale.Y);
+        return ref item;
+    }
+
+    private ref DrawItem NextItem()
+    {
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+        }
+        ref var item = ref _items[_count];
+        item.Sequence = _count;
+        _count++;
+        return ref item;
+    }
+
+    private static int OutlineGroupOf(SceneObject obj, IReadOnlyList<SceneObject> outlines)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            for (var i = 0; i < outlines.Count; i++)
+            {
+                if (ReferenceEquals(outlines[i], t.Object))
+                {
+                    return i;
+                }
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>Bakes when any sprite's needed density (view density × its largest scale in this scene) moved by more than a quarter.</summary>
+    private void BakeIfNeeded(float pixelsPerUnit)
+    {
+        var baked = _atlas.BakedDensity;
+        var needed = false;
+        for (var i = 0; i < _targetDensity.Length; i++)
+        {
+            var scale = Math.Clamp(_sceneDemand[i], 1f, MaxBakeScale);
+            _targetDensity[i] = pixelsPerUnit * scale;
+            if (baked[i] <= 0f || _targetDensity[i] > baked[i] * RebakeFactor || _targetDensity[i] * RebakeFactor < baked[i])
+            {
+                needed = true;
+            }
+        }
+        if (needed)
+        {
+            _atlas.Bake(_targetDensity);
+            BakeCount++;
+        }
+    }
+
+    private void DrawItems(ViewTransform transform)
+    {
+        Array.Clear(_outlineDrawn);
+        for (var i = 0; i < _count; i++)
+        {
+            ref var item = ref _items[i];
+            if (item.OutlineGroup >= 0 && !_outlineDrawn[item.OutlineGroup])
+            {
+                _outlineDrawn[item.OutlineGroup] = true;
+                DrawOutline(transform, item.OutlineGroup);
+            }
+            switch (item.Kind)
+            {
+                case DrawKind.Sprite:
+                    var sprite = (SpriteRenderer)item.Source!;
+                    DrawSprite(transform, item.Index, item.Position, item.Rotation, item.Scale, sprite.FlipX, ColorConversion.Premultiplied(sprite.Color), Vector2.Zero);
+                    break;
+                case DrawKind.Text:
+                    DrawLabel(transform, ref item);
+                    break;
+                case DrawKind.Trail:
+                    DrawTrail(transform, (TrailRenderer)item.Source!);
+                    break;
+                case DrawKind.Particle:
+                    DrawParticle(transform, item.Index, ref _particles.Particles[item.ParticleSlot]);
+                    break;
+            }
+        }
+    }
+
+    private void DrawSprite(ViewTransform transform, int index, Vector2 position, float rotation, Vector2 scale, bool flipX, RaylibColor tint, Vector2 shift)
+    {
+        var sprite = _library.Sprites[index];
+        var width = sprite.WorldWidth * MathF.Abs(scale.X) * transform.PixelsPerUnit;
+        var height = sprite.WorldHeight * MathF.Abs(scale.Y) * transform.PixelsPerUnit;
+        if (width < 0.01f || height < 0.01f || tint.A == 0)
+        {
+            return;
+        }
+        var center = transform.ToWindow(position) + shift;
+        var reach = 0.5f * (width + height);
+        var view = transform.View;
+        if (center.X + reach < view.X || center.X - reach > view.X + view.Width || center.Y + reach < view.Y || center.Y - reach > view.Y + view.Height)
+        {
+            return;
+        }
+        var region = _atlas.Region(index);
+        var source = region.Source;
+        if (flipX != scale.X < 0f)
+        {
+            source.Width = -source.Width;
+        }
+        if (scale.Y < 0f)
+        {
+            source.Height = -source.Height;
+        }
+        Raylib.DrawTexturePro(region.Texture, source, new Rectangle(center.X, center.Y, width, height), new Vector2(width * 0.5f, height * 0.5f), -rotation, tint);
+    }
+
+    private void DrawOutline(ViewTransform transform, int group)
+    {
+        var thickness = MathF.Max(MinOutlinePixels, OutlineWidth * transform.PixelsPerUnit);
+        var color = ColorConversion.Straight(_world.Outlines.Color);
+        Raylib.BeginShaderMode(_outline.Shader);
+        for (var i = 0; i < _count; i++)
+        {
+            ref var item = ref _items[i];
+            if (item.OutlineGroup != group || item.Kind != DrawKind.Sprite)
+            {
+                continue;
+            }
+            var sprite = (SpriteRenderer)item.Source!;
+            var tint = new RaylibColor(color.R, color.G, color.B, (byte)(color.A * Math.Clamp(sprite.Color.A, 0f, 1f)));
+            for (var d = 0; d < OutlineDirections.Length; d++)
+            {
+                DrawSprite(transform, item.Index, item.Position, item.Rotation, item.Scale, sprite.FlipX, tint, OutlineDirections[d] * thickness);
+            }
+        }
+        Raylib.EndShaderMode();
+    }
+
+    private void DrawLabel(ViewTransform transform, ref DrawItem item)
+    {
+        var label = (TextLabel)item.Source!;
+        var lineHeight = label.Size * MathF.Abs(item.Scale.Y) * transform.PixelsPerUnit;
+        var anchor = transform.ToWindow(item.Position);
+        _text.Draw(label, label.Text, anchor, lineHeight, label.Alignment, -item.Rotation,
+            ColorConversion.Premultiplied(label.Color), ColorConversion.Premultiplied(label.OutlineColor));
+    }
+
+    private void DrawTrail(ViewTransform transform, TrailRenderer trail)
+    {
+        if (!_trails.TryGet(trail, out var path) || path.Count == 0)
+        {
+            return;
+        }
+        var now = _world.Time.GameSeconds;
+        var life = MathF.Max(trail.Time, 0.0001f);
+        var tint = trail.Tint;
+        var points = path.Count + 1;
+        Rlgl.CheckRenderBatchLimit(4 * points);
+        Rlgl.SetTexture(Raylib.GetShapesTexture().Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i + 1 < points; i++)
+        {
+            TrailVertexPair(transform, path, i, points, now, life, trail, tint, out var a0, out var a1, out var colorA);
+            TrailVertexPair(transform, path, i + 1, points, now, life, trail, tint, out var b0, out var b1, out var colorB);
+            Vertex(a0, colorA);
+            Vertex(a1, colorA);
+            Vertex(b1, colorB);
+            Vertex(b0, colorB);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The two edge points and the colour of the trail at point <paramref name="index"/> (the last one is the live head).</summary>
+    private static void TrailVertexPair(ViewTransform transform, TrailPath path, int index, int points, double now, float life, TrailRenderer trail, EngineColor tint,
+        out Vector2 left, out Vector2 right, out RaylibColor color)
+    {
+        var point = PointOf(path, index, points);
+        var before = PointOf(path, Math.Max(index - 1, 0), points);
+        var after = PointOf(path, Math.Min(index + 1, points - 1), points);
+        var age = index == points - 1 ? 0f : (float)(now - path.TimeAt(index));
+        var t = Math.Clamp(age / life, 0f, 1f);
+        var width = (trail.StartWidth + (trail.EndWidth - trail.StartWidth) * t) * transform.PixelsPerUnit;
+        color = ColorConversion.Premultiplied(ColorConversion.Multiply(EngineColor.Lerp(trail.StartColor, trail.EndColor, t), tint));
+        var center = transform.ToWindow(point);
+        var direction = transform.ToWindow(after) - transform.ToWindow(before);
+        var normal = direction.LengthSquared() > 1e-6f ? Vector2.Normalize(new Vector2(-direction.Y, direction.X)) : new Vector2(0f, 1f);
+        left = center + normal * (width * 0.5f);
+        right = center - normal * (width * 0.5f);
+    }
+
+    private static Vector2 PointOf(TrailPath path, int index, int points) => index == points - 1 ? path.Head : path.PointAt(index);
+
+    private static void Vertex(Vector2 position, RaylibColor color)
+    {
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(0.5f, 0.5f);
+        Rlgl.Vertex2f(position.X, position.Y);
+    }
+
+    private void DrawParticle(ViewTransform transform, int spriteIndex, ref Particle particle)
+    {
+        var progress = particle.Progress;
+        var fade = progress < 0.6f ? 1f : 1f - (progress - 0.6f) / 0.4f;
+        var size = particle.Size * (1f - 0.35f * progress);
+        var tint = ColorConversion.Premultiplied(particle.Color, fade);
+        if (spriteIndex >= 0)
+        {
+            var sprite = _library.Sprites[spriteIndex];
+            var fit = size / MathF.Max(sprite.WorldWidth, sprite.WorldHeight);
+            var heading = MathF.Atan2(particle.Velocity.Y, particle.Velocity.X) * (180f / MathF.PI) - 90f;
+            DrawSprite(transform, spriteIndex, particle.Position, heading, new Vector2(fit, fit), false, tint, Vector2.Zero);
+            return;
+        }
+        Raylib.DrawCircleV(transform.ToWindow(particle.Position), size * 0.5f * transform.PixelsPerUnit, tint);
+    }
+
+    private void DrawControls(ViewLayout view)
+    {
+        if (_stick is { } stick)
+        {
+            var center = view.Origin + Fraction(view, stick.Anchor);
+            var radius = stick.Radius * view.Height;
+            DrawScreenSprite(stick.BaseSprite, center, 2f * radius, new RaylibColor(255, 255, 255, 255), stick);
+            DrawScreenSprite(stick.KnobSprite, center + stick.Knob * (radius * 0.5f), radius, new RaylibColor(255, 255, 255, 255), stick);
+        }
+        if (_jump is { } jump)
+        {
+            var center = view.Origin + Fraction(view, jump.Anchor);
+            var radius = jump.Radius * view.Height;
+            var pressed = jump.Held;
+            var shade = pressed ? (byte)210 : (byte)255;
+            DrawScreenSprite(jump.Sprite, center, (pressed ? 1.84f : 2f) * radius, new RaylibColor(shade, shade, shade, (byte)255), jump);
+        }
+    }
+
+    /// <summary>A sprite fitted into a square of <paramref name="size"/> pixels; a missing one is logged once and drawn as a soft disc.</summary>
+    private void DrawScreenSprite(string name, Vector2 center, float size, RaylibColor tint, Component owner)
+    {
+        var index = _library.IndexOf(name);
+        if (index < 0)
+        {
+            if (_reportedMissing.Add(name))
+            {
+                _world.Log.Write($"sprite '{name}' of {owner.GetType().Name} on '{owner.Object.Path}' has no SVG file; drawing a plain disc");
+            }
+            Raylib.DrawCircleV(center, size * 0.5f, new RaylibColor(90, 90, 90, 90));
+            return;
+        }
+        var sprite = _library.Sprites[index];
+        var fit = size / MathF.Max(sprite.WorldWidth, sprite.WorldHeight);
+        var width = sprite.WorldWidth * fit;
+        var height = sprite.WorldHeight * fit;
+        var region = _atlas.Region(index);
+        if (region.Texture.Id == 0)
+        {
+            return;
+        }
+        Raylib.DrawTexturePro(region.Texture, region.Source, new Rectangle(center.X, center.Y, width, height), new Vector2(width * 0.5f, height * 0.5f), 0f, tint);
+    }
+}

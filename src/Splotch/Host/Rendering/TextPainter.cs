@@ -1,0 +1,156 @@
+using System.Numerics;
+using Raylib_cs;
+using Splotch.Engine.Rendering;
+using Color = Raylib_cs.Color;
+
+namespace Splotch.Host.Rendering;
+
+/// <summary>
+/// Lays out and draws texts with the game font: lines centred on the anchor vertically, aligned
+/// left, centre or right on it, rotated about it, with an optional outline. Layouts are kept per
+/// owner and rebuilt only when the text changes, into reused buffers.
+/// </summary>
+public sealed class TextPainter(GameFont font)
+{
+    /// <summary>Sixteen directions: with fewer, thick outlines show steps between the copies.</summary>
+    private static readonly Vector2[] OutlineDirections = [.. Enumerable.Range(0, 16).Select(static i => new Vector2(MathF.Cos(i * MathF.Tau / 16f), MathF.Sin(i * MathF.Tau / 16f)))];
+
+    private readonly Dictionary<object, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _stale = [];
+
+    public GameFont Font => font;
+
+    /// <summary>Draws <paramref name="text"/> for <paramref name="owner"/> (the label, or any key the host owns).</summary>
+    public void Draw(object owner, string text, Vector2 anchor, float lineHeight, TextAlignment alignment, float rotation, Color fill, Color outline)
+    {
+        var layout = LayoutFor(owner, text);
+        if (layout.Count == 0 || lineHeight < 0.5f)
+        {
+            return;
+        }
+        if (outline.A > 0)
+        {
+            var thickness = MathF.Max(1.5f, lineHeight * 0.065f);
+            for (var d = 0; d < OutlineDirections.Length; d++)
+            {
+                DrawLayout(layout, anchor, OutlineDirections[d] * thickness, lineHeight, alignment, rotation, outline);
+            }
+        }
+        DrawLayout(layout, anchor, Vector2.Zero, lineHeight, alignment, rotation, fill);
+    }
+
+    /// <summary>The width in pixels of the widest line at this line height.</summary>
+    public float MeasureWidth(object owner, string text, float lineHeight)
+    {
+        var layout = LayoutFor(owner, text);
+        var scale = lineHeight / font.BaseSize;
+        var widest = 0f;
+        for (var i = 0; i < layout.LineCount; i++)
+        {
+            widest = MathF.Max(widest, layout.LineWidths[i] * scale);
+        }
+        return widest;
+    }
+
+    /// <summary>Forgets the layouts of owners that <paramref name="isGone"/> says are gone.</summary>
+    public void Forget(Func<object, bool> isGone)
+    {
+        foreach (var owner in _layouts.Keys)
+        {
+            if (isGone(owner))
+            {
+                _stale.Add(owner);
+            }
+        }
+        foreach (var owner in _stale)
+        {
+            _layouts.Remove(owner);
+        }
+        _stale.Clear();
+    }
+
+    private TextLayout LayoutFor(object owner, string text)
+    {
+        if (!_layouts.TryGetValue(owner, out var layout))
+        {
+            layout = new TextLayout();
+            _layouts[owner] = layout;
+        }
+        if (!ReferenceEquals(layout.Source, text) && layout.Source != text)
+        {
+            layout.Build(font, text);
+        }
+        return layout;
+    }
+
+    private void DrawLayout(TextLayout layout, Vector2 anchor, Vector2 shift, float lineHeight, TextAlignment alignment, float rotation, Color tint)
+    {
+        var scale = lineHeight / font.BaseSize;
+        var top = -layout.LineCount * lineHeight * 0.5f;
+        var line = 0;
+        var x = LineStart(layout, 0, scale, alignment);
+        for (var i = 0; i < layout.Count; i++)
+        {
+            var glyph = layout.Glyphs[i];
+            if (glyph == TextLayout.LineBreak)
+            {
+                line++;
+                x = LineStart(layout, line, scale, alignment);
+                continue;
+            }
+            if (glyph < 0)
+            {
+                continue;
+            }
+            var pen = new Vector2(x + shift.X, top + line * lineHeight + shift.Y);
+            font.DrawGlyph(glyph, anchor, pen, scale, rotation, tint);
+            x += font.Advance(glyph) * scale;
+        }
+    }
+
+    private static float LineStart(TextLayout layout, int line, float scale, TextAlignment alignment)
+    {
+        var width = layout.LineWidths[line] * scale;
+        return alignment switch
+        {
+            TextAlignment.Left => 0f,
+            TextAlignment.Right => -width,
+            _ => -width * 0.5f,
+        };
+    }
+
+    private sealed class TextLayout
+    {
+        public const int LineBreak = -1;
+
+        public string? Source;
+        public int[] Glyphs = new int[32];
+        public int Count;
+        public float[] LineWidths = new float[4];
+        public int LineCount;
+
+        public void Build(GameFont font, string text)
+        {
+            Source = text;
+            Count = font.Decode(text, ref Glyphs);
+            LineCount = 1;
+            LineWidths[0] = 0f;
+            for (var i = 0; i < Count; i++)
+            {
+                var glyph = Glyphs[i];
+                if (glyph == LineBreak)
+                {
+                    if (LineCount == LineWidths.Length)
+                    {
+                        Array.Resize(ref LineWidths, LineWidths.Length * 2);
+                    }
+                    LineWidths[LineCount++] = 0f;
+                }
+                else if (glyph >= 0)
+                {
+                    LineWidths[LineCount - 1] += font.Advance(glyph);
+                }
+            }
+        }
+    }
+}

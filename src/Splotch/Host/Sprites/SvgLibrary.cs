@@ -1,0 +1,105 @@
+using Splotch.Engine.Content;
+using Svg.Skia;
+
+namespace Splotch.Host.Sprites;
+
+/// <summary>
+/// Every sprite of the content, parsed once at start. A file that does not parse, or draws
+/// nothing, is a content error naming it.
+/// </summary>
+public sealed class SvgLibrary : IDisposable
+{
+    private readonly List<SKSvg> _documents = [];
+    private readonly Dictionary<string, SvgSprite> _sprites = new(StringComparer.Ordinal);
+    private readonly List<SvgSprite> _ordered = [];
+
+    private SvgLibrary()
+    {
+    }
+
+    /// <summary>Sprites in name order; their position is their index.</summary>
+    public IReadOnlyList<SvgSprite> Sprites => _ordered;
+
+    public bool TryGet(string name, out SvgSprite sprite) => _sprites.TryGetValue(name, out sprite!);
+
+    /// <summary>The sprite's index, or −1 when no file has this name.</summary>
+    public int IndexOf(string name) => _sprites.TryGetValue(name, out var sprite) ? sprite.Index : -1;
+
+    /// <summary>Parses every SVG under content/sprites; throws <see cref="ContentException"/> listing each broken file.</summary>
+    public static SvgLibrary Load(ContentLibrary content)
+    {
+        var library = new SvgLibrary();
+        var errors = new List<ContentError>();
+        foreach (var name in content.Sprites.Order(StringComparer.Ordinal))
+        {
+            var path = Path.Combine(content.Root, ContentLibrary.SpritesFolder, name + ".svg");
+            var sprite = library.Parse(name, path, content.RelativeName(path), errors);
+            if (sprite is not null)
+            {
+                library._sprites[name] = sprite;
+                library._ordered.Add(sprite);
+            }
+        }
+        if (errors.Count > 0)
+        {
+            library.Dispose();
+            throw new ContentException(errors);
+        }
+        return library;
+    }
+
+    /// <summary>Checks that every sprite file parses; the errors a load would throw.</summary>
+    public static IReadOnlyList<ContentError> Check(ContentLibrary content)
+    {
+        try
+        {
+            using var library = Load(content);
+            return [];
+        }
+        catch (ContentException exception)
+        {
+            return exception.Errors;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var document in _documents)
+        {
+            document.Dispose();
+        }
+        _documents.Clear();
+        _sprites.Clear();
+        _ordered.Clear();
+    }
+
+    private SvgSprite? Parse(string name, string path, string relative, List<ContentError> errors)
+    {
+        var document = new SKSvg();
+        try
+        {
+            var picture = document.Load(path);
+            if (picture is null)
+            {
+                errors.Add(new ContentError(relative, 0, null, "the SVG could not be read"));
+                document.Dispose();
+                return null;
+            }
+            if (picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
+            {
+                errors.Add(new ContentError(relative, 0, null, "the SVG has no size: give it a viewBox or width and height"));
+                document.Dispose();
+                return null;
+            }
+            _documents.Add(document);
+            return new SvgSprite(name, _ordered.Count, picture);
+        }
+        catch (Exception exception) when (exception is System.Xml.XmlException or IOException or InvalidOperationException or FormatException or ArgumentException)
+        {
+            var line = exception is System.Xml.XmlException xml ? xml.LineNumber : 0;
+            errors.Add(new ContentError(relative, line, null, "broken SVG: " + exception.Message));
+            document.Dispose();
+            return null;
+        }
+    }
+}
