@@ -1,6 +1,7 @@
 using System.Globalization;
 using Splotch.Engine.Content;
 using Splotch.Engine.Runtime;
+using Splotch.Engine.Services;
 using Splotch.Engine.Storage;
 using Splotch.Game;
 
@@ -23,6 +24,7 @@ public sealed class GameLaunch : IDisposable
     public static GameLaunch Create(LaunchOptions options, TextWriter diagnostics)
     {
         var content = GameContent.Load(options.ContentRoot);
+        var services = ServicesSettings.Load(content);
         var damages = new List<StoreDamage>();
         var store = new SqliteProgressStore(options.StorePath ?? SqliteProgressStore.DefaultPath(), damages.Add);
         foreach (var seed in options.StoreSeeds)
@@ -39,11 +41,16 @@ public sealed class GameLaunch : IDisposable
             diagnostics.WriteLine(damage.ToString());
             world.Log.Write(damage.ToString());
         }
+        LocalServices.Install(world, services, analyticsToFile: !options.NoAnalytics, LocalServices.DefaultDataDirectory(), AdViewerFor(options));
         world.Start(options.Scene);
         return new GameLaunch(world, store);
     }
 
     public void Dispose() => _store.Dispose();
+
+    /// <summary>Ads wait for the player only in an interactive window; headless and scripted runs close them by themselves.</summary>
+    private static AdViewer AdViewerFor(LaunchOptions options) =>
+        options.Headless || options.ScreenshotPath is not null || options.Input is not null ? AdViewer.None : AdViewer.Window;
 
     private static void Apply(IProgressStore store, StoreSeed seed)
     {

@@ -1,4 +1,5 @@
 using Splotch.Engine.Content;
+using Splotch.Engine.Services;
 using Splotch.Game;
 
 namespace Splotch.Cli;
@@ -11,6 +12,7 @@ public static class ValidateCommand
         try
         {
             var content = GameContent.Load(options.ContentRoot);
+            ServicesSettings.Load(content);
             output.WriteLine($"content OK: {content.BuildOrder.Count} scenes in build order, {content.Templates.Count} templates, {content.Sprites.Count} sprites, {content.ClipLengths.Count} clips");
             return 0;
         }
