@@ -8,7 +8,7 @@ internal readonly record struct DefinitionLine(int Number, string Text);
 
 /// <summary>
 /// The line format shared by sound effects and songs: <c>key = value</c>, <c>[section]</c> headers
-/// and <c>#</c> comments. Errors are gathered with the file and line rather than thrown.
+/// and <c>#</c> comments (at the line start or after a space). Errors are gathered with the file and line rather than thrown.
 /// </summary>
 internal sealed class DefinitionText(string file, List<ContentError> errors)
 {
@@ -22,13 +22,25 @@ internal sealed class DefinitionText(string file, List<ContentError> errors)
         foreach (var raw in text.Split('\n'))
         {
             number++;
-            var comment = raw.IndexOf('#');
-            var content = (comment >= 0 ? raw[..comment] : raw).Trim();
+            var content = WithoutComment(raw).Trim();
             if (content.Length > 0)
             {
                 yield return new DefinitionLine(number, content);
             }
         }
+    }
+
+    /// <summary>A '#' at the line start or after a space begins a comment; inside a word it is a sharp (F#4).</summary>
+    private static string WithoutComment(string line)
+    {
+        for (var i = 0; i < line.Length; i++)
+        {
+            if (line[i] == '#' && (i == 0 || char.IsWhiteSpace(line[i - 1])))
+            {
+                return line[..i];
+            }
+        }
+        return line;
     }
 
     public static bool TrySplitKeyValue(string text, out string key, out string value)

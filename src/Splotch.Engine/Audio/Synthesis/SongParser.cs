@@ -163,9 +163,9 @@ public static class SongParser
             var equals = rest.IndexOf('=');
             var append = equals > 0 && rest[equals - 1] == '+';
             var name = equals > 0 ? rest[..(append ? equals - 1 : equals)].Trim() : string.Empty;
-            if (name.Length == 0 || !name.All(c => char.IsLetterOrDigit(c) || c == '_'))
+            if (name.Length == 0 || !name.All(c => char.IsLetterOrDigit(c) || c is '_' or '#'))
             {
-                reader.Error(line.Number, "expected 'pattern name = notes' (or '+=' to extend it), the name of letters, digits and '_'");
+                reader.Error(line.Number, "expected 'pattern name = notes' (or '+=' to extend it), the name of letters, digits, '_' and '#'");
                 return;
             }
             var events = ParseTokens(line, rest[(equals + 1)..]);
@@ -273,6 +273,11 @@ public static class SongParser
                 reader.Error(LastLine, "the song has no '[channel]' sections");
                 return null;
             }
+            if (_channels.Count == 0)
+            {
+                // Only malformed headers were found; each is reported already.
+                return null;
+            }
             var channels = new List<SongChannel>();
             foreach (var draft in _channels)
             {
@@ -287,11 +292,12 @@ public static class SongParser
                 return null;
             }
             var song = new Song(_tempo, _loops, channels);
+            var longest = channels.First(c => c.LengthTicks == song.LengthTicks);
             foreach (var (channel, draft) in channels.Zip(_channels))
             {
                 if (song.LengthTicks % channel.LengthTicks != 0)
                 {
-                    reader.Error(draft.Line, $"channel '{channel.Name}' lasts {Bars(channel.LengthTicks)} bars, which does not divide the song's {Bars(song.LengthTicks)} bars, so it cannot repeat to fill it");
+                    reader.Error(draft.Line, $"channel '{channel.Name}' lasts {Bars(channel.LengthTicks)} bars, which does not divide the {Bars(song.LengthTicks)} bars of the longest channel '{longest.Name}', so it cannot repeat to fill the song");
                 }
             }
             if (song.Seconds > MaxSeconds)

@@ -1,0 +1,63 @@
+using Splotch.Engine.Audio.Synthesis;
+using static Splotch.Engine.Tests.Audio.AudioTestFiles;
+
+namespace Splotch.Engine.Tests.Audio;
+
+public class SoundEffectTests
+{
+    private const string NoisyChime = "wave = noise\nfrequency = 900\nattack = 0.01\nsustain = 0.05\npunch = 0.5\ndecay = 0.2\nlowpass = 2000\nlowpass_sweep = -3\nresonance = 0.5\nhighpass = 200\nvibrato_depth = 1\nvibrato_speed = 8\narpeggio = 4 7\narpeggio_step = 0.03\n";
+
+    [Theory]
+    [InlineData("wave = square\nfrequency = 440\nsustain = 0.1\n", 4410)]
+    [InlineData("wave = sine\nfrequency = 300\nattack = 0.01\nsustain = 0.02\ndecay = 0.07\n", 4410)]
+    [InlineData("wave = saw\nfrequency = 200\ndecay = 0.25\n", 11025)]
+    [InlineData(NoisyChime, 11466)]
+    public void The_length_follows_from_the_envelope_and_rendering_fills_exactly_it(string text, int expectedSamples)
+    {
+        var sound = Sound(text);
+        Assert.Equal(expectedSamples, sound.SampleCount);
+
+        var buffer = new short[expectedSamples + 100];
+        Array.Fill(buffer, short.MinValue);
+        SoundEffectSynthesizer.Render(sound, buffer);
+
+        Assert.DoesNotContain(short.MinValue, buffer.AsSpan(0, expectedSamples).ToArray());
+        Assert.All(buffer[expectedSamples..], sample => Assert.Equal(short.MinValue, sample));
+        Assert.True(Rms(buffer.AsSpan(0, expectedSamples)) > 0.01, "the sound is silent");
+    }
+
+    [Fact]
+    public void Rendering_is_deterministic_noise_included_and_the_seed_changes_the_noise()
+    {
+        var first = Render(Sound(NoisyChime));
+        var second = Render(Sound(NoisyChime));
+        var reseeded = Render(Sound(NoisyChime + "seed = 99\n"));
+
+        Assert.Equal(first, second);
+        Assert.NotEqual(first, reseeded);
+    }
+
+    [Fact]
+    public void An_overdriven_sound_flattens_at_full_scale_instead_of_wrapping_around()
+    {
+        // Three times full scale at the punch: a wrap-around would jump from +32767 to about −32768 between two samples.
+        var samples = Render(Sound("wave = sine\nfrequency = 200\nsustain = 0.1\npunch = 1\nvolume = 1\n"));
+
+        Assert.Contains((short)short.MaxValue, samples);
+        var largestStep = samples.Zip(samples.Skip(1), (a, b) => Math.Abs(b - a)).Max();
+        // A 200 Hz sine at three times full scale moves at most 2π·200/44100·3 of full scale per sample.
+        Assert.True(largestStep < 0.1 * short.MaxValue, $"a jump of {largestStep} between neighbouring samples");
+    }
+
+    [Fact]
+    public void The_arpeggio_raises_the_pitch_step_by_step()
+    {
+        var plain = Render(Sound("wave = square\nfrequency = 400\nsustain = 0.2\n"));
+        var octaveUp = Render(Sound("wave = square\nfrequency = 400\nsustain = 0.2\narpeggio = 12\narpeggio_step = 0.1\n"));
+
+        Assert.Equal(ZeroCrossings(plain[..4410]), ZeroCrossings(octaveUp[..4410]));
+        Assert.InRange(ZeroCrossings(octaveUp[4410..]), 2 * ZeroCrossings(plain[4410..]) - 2, 2 * ZeroCrossings(plain[4410..]) + 2);
+    }
+
+    private static int ZeroCrossings(short[] samples) => samples.Zip(samples.Skip(1)).Count(pair => pair.First < 0 != pair.Second < 0);
+}
