@@ -1,15 +1,18 @@
 using Splotch.Engine.Runtime;
+using Splotch.Host;
 
 namespace Splotch.Cli;
 
 /// <summary>Plays in the desktop window.</summary>
 public static class WindowedRun
 {
-    public static int Run(World world, LaunchOptions options)
+    public static int Run(World world, LaunchOptions options) => DesktopHost.Run(world, new DesktopOptions
     {
-        _ = world;
-        _ = options;
-        Console.Error.WriteLine("Splotch: the desktop window is not part of this build yet; use --headless.");
-        return 69;
-    }
+        ScreenshotPath = options.ScreenshotPath,
+        Frames = options.Frames,
+        Input = options.Input,
+        RecordPath = options.RecordPath,
+        DebugPhysics = options.DebugPhysics,
+        Fullscreen = options.Fullscreen,
+    });
 }
