@@ -73,6 +73,21 @@ public sealed class SvgLibrary : IDisposable
         _ordered.Clear();
     }
 
+    /// <summary>A sprite needs a viewBox or an absolute width and height; without them Svg.Skia guesses one unit square.</summary>
+    private static bool HasSize(Svg.SvgDocument? document)
+    {
+        if (document is null)
+        {
+            return false;
+        }
+        if (document.ViewBox.Width > 0 && document.ViewBox.Height > 0)
+        {
+            return true;
+        }
+        return document.Width.Type != Svg.SvgUnitType.Percentage && document.Width.Value > 0
+            && document.Height.Type != Svg.SvgUnitType.Percentage && document.Height.Value > 0;
+    }
+
     private SvgSprite? Parse(string name, string path, string relative, List<ContentError> errors)
     {
         var document = new SKSvg();
@@ -85,7 +100,7 @@ public sealed class SvgLibrary : IDisposable
                 document.Dispose();
                 return null;
             }
-            if (picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
+            if (!HasSize(document.SourceDocument) || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
             {
                 errors.Add(new ContentError(relative, 0, null, "the SVG has no size: give it a viewBox or width and height"));
                 document.Dispose();
