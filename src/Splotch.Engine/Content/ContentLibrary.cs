@@ -376,7 +376,7 @@ public sealed class ContentLibrary
                 }
                 break;
             case "position":
-                if (TryNumbers(value, out var p) && p.Length is 2 or 3)
+                if (FieldBinder.ReadNumbers(value, out var p) && p.Length is 2 or 3)
                 {
                     obj.Transform.LocalPosition = new Vector3(p[0], p[1], p.Length == 3 ? p[2] : obj.Transform.LocalPosition.Z);
                 }
@@ -400,7 +400,7 @@ public sealed class ContentLibrary
                 {
                     obj.Transform.LocalScale = new Vector3(uniform, uniform, uniform);
                 }
-                else if (TryNumbers(value, out var s) && s.Length is 2 or 3)
+                else if (FieldBinder.ReadNumbers(value, out var s) && s.Length is 2 or 3)
                 {
                     obj.Transform.LocalScale = new Vector3(s[0], s[1], s.Length == 3 ? s[2] : 1f);
                 }
@@ -489,7 +489,7 @@ public sealed class ContentLibrary
         var cell = Vector2.One;
         if (tiles.Children.TryGetValue(new YamlScalarNode("origin"), out var originNode))
         {
-            if (TryNumbers(originNode, out var o) && o.Length == 2)
+            if (FieldBinder.ReadNumbers(originNode, out var o) && o.Length == 2)
             {
                 origin = new Vector2(o[0], o[1]);
             }
@@ -504,7 +504,7 @@ public sealed class ContentLibrary
             {
                 cell = new Vector2(size, size);
             }
-            else if (TryNumbers(cellNode, out var c) && c.Length == 2 && c[0] > 0 && c[1] > 0)
+            else if (FieldBinder.ReadNumbers(cellNode, out var c) && c.Length == 2 && c[0] > 0 && c[1] > 0)
             {
                 cell = new Vector2(c[0], c[1]);
             }
@@ -618,23 +618,4 @@ public sealed class ContentLibrary
 
     private static string? Scalar(YamlMappingNode node, string key) =>
         node.Children.TryGetValue(new YamlScalarNode(key), out var value) && value is YamlScalarNode scalar ? scalar.Value : null;
-
-    private static bool TryNumbers(YamlNode node, out float[] numbers)
-    {
-        numbers = [];
-        if (node is not YamlSequenceNode sequence)
-        {
-            return false;
-        }
-        var result = new float[sequence.Children.Count];
-        for (var i = 0; i < result.Length; i++)
-        {
-            if (sequence.Children[i] is not YamlScalarNode { Value: { } text } || !float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out result[i]))
-            {
-                return false;
-            }
-        }
-        numbers = result;
-        return true;
-    }
 }

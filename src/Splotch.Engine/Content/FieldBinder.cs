@@ -239,7 +239,8 @@ internal sealed class FieldBinder
         return _context.ErrorCount == errorsBefore;
     }
 
-    private static bool ReadNumbers(YamlNode node, out float[] numbers)
+    /// <summary>Reads a YAML list of numbers such as [x, y].</summary>
+    internal static bool ReadNumbers(YamlNode node, out float[] numbers)
     {
         numbers = [];
         if (node is not YamlSequenceNode sequence)
