@@ -76,4 +76,17 @@ public static class ObjectNames
     public const string LevelDeaths = "tt_death";
     public const string LevelLabel = "tt_level";
     public const string Lock = "lock";
+
+    /// <summary>Children of a survival segment that are scattered along it.</summary>
+    public const string Links1 = "links1";
+    public const string Links2 = "links2";
+    public const string Links3 = "links3";
+    public const string Plesen1 = "plesen1";
+    public const string Plesen2 = "plesen2";
+    public const string Plesen3 = "plesen3";
+    public const string Spike1 = "spike1";
+    public const string Spike2 = "spike2";
+    public const string Spike3 = "spike3";
+    public const string Spike4 = "spike4";
+    public const string Spike5 = "spike5";
 }
