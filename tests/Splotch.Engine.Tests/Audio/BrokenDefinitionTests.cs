@@ -19,6 +19,8 @@ public class BrokenDefinitionTests
         { "wave = sine\nfrequency = 440\nsustain = 0.1\n\narpeggio = 4 7\n", 5, "'arpeggio' needs 'arpeggio_step'" },
         { "wave = sine\nfrequency = 440\nsustain = 0.1\narpeggio = 4 up\narpeggio_step = 0.1\n", 4, "'arpeggio' expects a number, not 'up'" },
         { "wave = sine\nfrequency = 440\nsustain = 6\ndecay = 6\n", 4, "a sound effect lasts at most 10 s" },
+        { "wave = sine\nloop = always\nfrequency = 440\nsustain = 1\n", 2, "'loop' expects yes (played on repeat) or no" },
+        { "wave = sine\nfrequency = 440\nloop = yes\nsustain = 1\ndecay = 0.2\n", 3, "a looping sound holds steady" },
     };
 
     public static TheoryData<string, int, string> BrokenSongs => new()

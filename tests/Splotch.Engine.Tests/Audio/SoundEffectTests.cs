@@ -59,5 +59,22 @@ public class SoundEffectTests
         Assert.InRange(ZeroCrossings(octaveUp[4410..]), 2 * ZeroCrossings(plain[4410..]) - 2, 2 * ZeroCrossings(plain[4410..]) + 2);
     }
 
+    [Fact]
+    public void A_looping_sound_joins_its_end_to_its_start_without_a_click()
+    {
+        // A filtered, warbling tone whose length is no whole number of cycles: the raw seam would jump.
+        const string Whirr = "wave = square\nduty = 0.3\nfrequency = 97\nvibrato_depth = 1\nvibrato_speed = 29\nsustain = 0.5\nlowpass = 1500\nresonance = 0.5\nvolume = 0.5\n";
+        var raw = Render(Sound(Whirr));
+        var looped = Render(Sound(Whirr + "loop = yes\n"));
+
+        Assert.True(Seam(raw) > LargestStep(raw), "the fixture should click when repeated unblended");
+        Assert.True(Seam(looped) <= LargestStep(looped), $"seam {Seam(looped)} against steps of at most {LargestStep(looped)}");
+        Assert.Equal(raw[^1000..], looped[^1000..]);
+    }
+
+    private static int Seam(short[] samples) => Math.Abs(samples[0] - samples[^1]);
+
+    private static int LargestStep(short[] samples) => samples.Zip(samples.Skip(1), (a, b) => Math.Abs(b - a)).Max();
+
     private static int ZeroCrossings(short[] samples) => samples.Zip(samples.Skip(1)).Count(pair => pair.First < 0 != pair.Second < 0);
 }

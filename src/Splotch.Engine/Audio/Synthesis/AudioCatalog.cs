@@ -113,14 +113,13 @@ public sealed class AudioCatalog
         : _songs.TryGetValue(clip, out var song) ? song.FrameCount
         : throw Unknown(clip);
 
-    public SoundEffect? SoundEffectOf(string clip) => _sounds.GetValueOrDefault(clip);
-
     public Song? SongOf(string clip) => _songs.GetValueOrDefault(clip);
 
     /// <summary>
     /// Renders a clip to 16-bit PCM at <see cref="SampleRate"/> Hz: mono for sound effects, interleaved
     /// stereo for songs (one pass of the loop). Rendering is deterministic; the desktop host calls this
-    /// once per clip at load to make its device sounds. Throws <see cref="KeyNotFoundException"/> for an unknown clip.
+    /// once per clip at load to make its device sounds. Songs share one mixing buffer, so render from one
+    /// thread at a time. Throws <see cref="KeyNotFoundException"/> for an unknown clip.
     /// </summary>
     public PcmClip RenderPcm(string clip)
     {

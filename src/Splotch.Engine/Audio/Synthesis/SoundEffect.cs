@@ -64,6 +64,9 @@ public sealed class SoundEffect
     /// <summary>Length of one arpeggio step in seconds.</summary>
     public double ArpeggioStep { get; set; }
 
+    /// <summary>True for a sound played on repeat (a whirring saw): it has no attack or decay and its seam is blended.</summary>
+    public bool Loops { get; set; }
+
     /// <summary>Seed of the noise, so noisy sounds render the same every time.</summary>
     public uint Seed { get; set; } = 1;
 

@@ -49,7 +49,7 @@ public static class SoundEffectParser
         ["noise"] = Waveform.Noise,
     };
 
-    private static readonly string KnownKeys = "wave, arpeggio, " + string.Join(", ", NumberKeys.Keys);
+    private static readonly string KnownKeys = "wave, loop, arpeggio, " + string.Join(", ", NumberKeys.Keys);
 
     /// <summary>Parses a definition; null when it has errors, each added to <paramref name="errors"/>.</summary>
     public static SoundEffect? Parse(string file, string text, List<ContentError> errors)
@@ -95,6 +95,14 @@ public static class SoundEffectParser
         {
             reader.Error(seen["arpeggio"], "'arpeggio' needs 'arpeggio_step', the seconds each step lasts");
         }
+        if (sound.Loops && (sound.Attack > 0 || sound.Decay > 0))
+        {
+            reader.Error(seen["loop"], "a looping sound holds steady: leave out 'attack' and 'decay'");
+        }
+        else if (sound.Loops && sound.Sustain < 2 * SoundEffectSynthesizer.LoopBlendSeconds)
+        {
+            reader.Error(seen["loop"], $"a looping sound sustains at least {2 * SoundEffectSynthesizer.LoopBlendSeconds} s");
+        }
         if (sound.MinFrequency > sound.Frequency)
         {
             reader.Error(seen["min_frequency"], "'min_frequency' is above 'frequency'");
@@ -114,6 +122,16 @@ public static class SoundEffectParser
                 else
                 {
                     reader.Error(line.Number, $"unknown wave '{value}' (square, saw, sine, triangle or noise)");
+                }
+                return;
+            case "loop":
+                if (value is "yes" or "no")
+                {
+                    sound.Loops = value == "yes";
+                }
+                else
+                {
+                    reader.Error(line.Number, $"'loop' expects yes (played on repeat) or no, not '{value}'");
                 }
                 return;
             case "arpeggio":

@@ -3,8 +3,12 @@ namespace Splotch.Engine.Audio.Synthesis;
 /// <summary>Renders a <see cref="SoundEffect"/> to 16-bit mono PCM at <see cref="AudioCatalog.SampleRate"/>.</summary>
 public static class SoundEffectSynthesizer
 {
+    /// <summary>A looping sound's first samples are blended with its continuation past the end, so the seam is smooth.</summary>
+    public const double LoopBlendSeconds = 0.02;
+
     private const double MaxFrequency = 20000.0;
     private const double ButterworthDamping = 1.41421356;
+    private const int LoopBlendSamples = (int)(LoopBlendSeconds * AudioCatalog.SampleRate);
 
     /// <summary>Fills the first <see cref="SoundEffect.SampleCount"/> samples of <paramref name="destination"/>.</summary>
     public static void Render(SoundEffect sound, Span<short> destination)
@@ -14,17 +18,40 @@ public static class SoundEffectSynthesizer
         {
             throw new ArgumentException($"the buffer holds {destination.Length} samples; the sound needs {count}", nameof(destination));
         }
-        const double rate = AudioCatalog.SampleRate;
-        var baseOctave = Math.Log2(sound.Frequency);
-        var lowPassDamping = ButterworthDamping * (1.0 - sound.Resonance);
-        var noise = new PitchedNoise(sound.Seed);
-        var lowPass = new StateVariableFilter();
-        var highPass = new StateVariableFilter();
-        var phase = 0.0;
+        var generator = new Generator(sound);
         for (var i = 0; i < count; i++)
         {
-            var t = i / rate;
-            var octave = baseOctave + sound.Slide * t + 0.5 * sound.DeltaSlide * t * t;
+            destination[i] = Pcm.ToInt16(generator.Next(i));
+        }
+        if (!sound.Loops)
+        {
+            return;
+        }
+        var blend = Math.Min(LoopBlendSamples, count);
+        for (var i = 0; i < blend; i++)
+        {
+            // Sample count + i is what would follow the end; at i = 0 it replaces the start outright.
+            var weight = i / (double)blend;
+            destination[i] = Pcm.ToInt16(destination[i] / (double)short.MaxValue * weight + generator.Next(count + i) * (1.0 - weight));
+        }
+    }
+
+    /// <summary>The running state of one rendering: oscillator phase, noise and filters.</summary>
+    private struct Generator(SoundEffect sound)
+    {
+        private readonly double _baseOctave = Math.Log2(sound.Frequency);
+        private readonly double _lowPassDamping = ButterworthDamping * (1.0 - sound.Resonance);
+        private PitchedNoise _noise = new(sound.Seed);
+        private StateVariableFilter _lowPass;
+        private StateVariableFilter _highPass;
+        private double _phase;
+
+        /// <summary>Sample <paramref name="index"/>, in order: the state carries from one call to the next.</summary>
+        public double Next(int index)
+        {
+            const double rate = AudioCatalog.SampleRate;
+            var t = index / rate;
+            var octave = _baseOctave + sound.Slide * t + 0.5 * sound.DeltaSlide * t * t;
             if (sound.VibratoDepth > 0)
             {
                 octave += sound.VibratoDepth / 12.0 * Math.Sin(2.0 * Math.PI * sound.VibratoSpeed * t);
@@ -42,24 +69,24 @@ public static class SoundEffectSynthesizer
             double sample;
             if (sound.Wave == Waveform.Noise)
             {
-                sample = noise.Sample(phaseStep);
+                sample = _noise.Sample(phaseStep);
             }
             else
             {
                 var duty = Math.Clamp(sound.Duty + sound.DutySweep * t, 0.05, 0.95);
-                sample = Oscillator.Sample(sound.Wave, phase, Math.Min(phaseStep, 0.5), duty);
+                sample = Oscillator.Sample(sound.Wave, _phase, Math.Min(phaseStep, 0.5), duty);
             }
-            phase = Oscillator.Wrap(phase + phaseStep);
+            _phase = Oscillator.Wrap(_phase + phaseStep);
             if (sound.LowPass > 0)
             {
-                sample = lowPass.Process(sample, sound.LowPass * Math.Pow(2.0, sound.LowPassSweep * t), lowPassDamping, AudioCatalog.SampleRate, out _);
+                sample = _lowPass.Process(sample, sound.LowPass * Math.Pow(2.0, sound.LowPassSweep * t), _lowPassDamping, AudioCatalog.SampleRate, out _);
             }
             if (sound.HighPass > 0)
             {
-                highPass.Process(sample, sound.HighPass * Math.Pow(2.0, sound.HighPassSweep * t), ButterworthDamping, AudioCatalog.SampleRate, out var high);
+                _highPass.Process(sample, sound.HighPass * Math.Pow(2.0, sound.HighPassSweep * t), ButterworthDamping, AudioCatalog.SampleRate, out var high);
                 sample = high;
             }
-            destination[i] = Pcm.ToInt16(sample * Envelope(sound, t) * sound.Volume);
+            return sample * Envelope(sound, t) * sound.Volume;
         }
     }
 
@@ -73,6 +100,10 @@ public static class SoundEffectSynthesizer
         if (t < sound.Sustain)
         {
             return 1.0 + 2.0 * sound.Punch * (1.0 - t / sound.Sustain);
+        }
+        if (sound.Loops)
+        {
+            return 1.0;
         }
         t -= sound.Sustain;
         if (sound.Decay <= 0)
