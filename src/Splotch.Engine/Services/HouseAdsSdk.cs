@@ -44,6 +44,10 @@ public sealed class HouseAdsSdk : IAdsSdk
 
     public HouseAdsSdk(AdSettings account, ISystemEnvironment environment, RunRecord record, GameLog log, AdViewer viewer)
     {
+        if (account.HouseAds.Count == 0)
+        {
+            throw new ArgumentException("The house ads SDK needs at least one house ad to show.", nameof(account));
+        }
         _account = account;
         _environment = environment;
         _record = record;

@@ -75,11 +75,22 @@ public sealed class HouseAdCreative
 }
 
 /// <summary>A text by two-letter language code; English stands in for a language it lacks.</summary>
-public sealed class LocalizedText(IReadOnlyDictionary<string, string> byLanguage)
+public sealed class LocalizedText
 {
     public const string FallbackLanguage = "en";
 
-    public string In(string language) => byLanguage.TryGetValue(language, out var text) ? text : byLanguage[FallbackLanguage];
+    private readonly IReadOnlyDictionary<string, string> _byLanguage;
+
+    public LocalizedText(IReadOnlyDictionary<string, string> byLanguage)
+    {
+        if (!byLanguage.ContainsKey(FallbackLanguage))
+        {
+            throw new ArgumentException($"A localized text needs its '{FallbackLanguage}' text, which stands in for other languages.", nameof(byLanguage));
+        }
+        _byLanguage = byLanguage;
+    }
+
+    public string In(string language) => _byLanguage.TryGetValue(language, out var text) ? text : _byLanguage[FallbackLanguage];
 }
 
 /// <summary>Walks the YAML of the settings file, reporting each mistake with its line.</summary>

@@ -1,3 +1,4 @@
+using Splotch.Engine.Rendering;
 using Splotch.Engine.Runtime;
 using Splotch.Engine.Services;
 using Splotch.Engine.Tests.Storage;
@@ -48,7 +49,13 @@ public sealed class LocalAnalyticsTests : IDisposable
         var world = EngineWorld.Start(EngineWorld.Scene("main"));
         var settings = new ServicesSettings
         {
-            Ads = new AdSettings { ApplicationId = "a", InterstitialUnitId = "i", RewardedUnitId = "r", HouseAds = [] },
+            Ads = new AdSettings
+            {
+                ApplicationId = "a",
+                InterstitialUnitId = "i",
+                RewardedUnitId = "r",
+                HouseAds = [new HouseAdCreative { Title = English("Survival"), Text = English("Stay ahead."), Accent = Color.White }],
+            },
             Analytics = new AnalyticsSettings { Key = "key", WriteEventsFile = settingOn },
         };
         var services = LocalServices.Install(world, settings, commandLineOn, _folder.Path);
@@ -66,4 +73,6 @@ public sealed class LocalAnalyticsTests : IDisposable
     [InlineData(null, "/home/player/.local/share/splotch")]
     public void The_data_folder_follows_xdg_data_home_when_it_is_absolute(string? xdgDataHome, string expected) =>
         Assert.Equal(expected, LocalServices.DataDirectoryFor(xdgDataHome, "/home/player"));
+
+    private static LocalizedText English(string text) => new(new Dictionary<string, string> { ["en"] = text });
 }
