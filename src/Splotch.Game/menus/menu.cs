@@ -1,0 +1,195 @@
+using System.Globalization;
+using Splotch.Engine.Objects;
+using Splotch.Engine.Rendering;
+using Splotch.Game.Effects;
+using Splotch.Game.Foundation;
+
+namespace Splotch.Game.Menus;
+
+/// <summary>
+/// The main menu on the object "menu": routes taps to the controls, slides the view between the
+/// main (x 0), level-select (x −50) and shop (x −100) panels, starts the game modes, raises the
+/// analytics and ad signals and fills the counters.
+/// </summary>
+// The content names this script "menu"; the lower-case type name is deliberate.
+#pragma warning disable CS8981
+public sealed class menu : Script
+#pragma warning restore CS8981
+{
+    public const float MainPanelX = 0f;
+    public const float LevelSelectPanelX = -50f;
+    public const float ShopPanelX = -100f;
+
+    /// <summary>Units per second of the glide towards a panel further left.</summary>
+    public const float SlideSpeed = 200f;
+
+    public const int SecretsTotal = 9;
+
+    /// <summary>The rank board's scale: a hardcore time of 25 s is place 437, a survival time of 175 s is place 917.</summary>
+    private const float HardcoreReferenceTime = 25f;
+    private const float HardcoreReferencePlace = 437f;
+    private const float SurvivalReferenceTime = 175f;
+    private const float SurvivalReferencePlace = 917f;
+
+    private const string InfinityText = "∞";
+
+    private float menuX;
+
+    protected override void OnCreate() => World.Store.SetInt(StoreKeys.SkinOwned(0), 1);
+
+    protected override void OnStart()
+    {
+        var store = World.Store;
+        if (store.GetInt(StoreKeys.Level) == 0)
+        {
+            store.SetInt(StoreKeys.Level, StoreKeys.FirstRunLevel);
+            store.SetInt(StoreKeys.Gem, StoreKeys.FirstRunGems);
+        }
+        UpdateStaticMenu();
+    }
+
+    protected override void OnFrame()
+    {
+        RouteTap();
+        Slide();
+    }
+
+    /// <summary>Performs the action of the tapped control; every control also plays the press effect.</summary>
+    public void Buttons(SceneObject hit)
+    {
+        hit.AddComponent(new ButtonClickEffect());
+        var name = hit.Name;
+        if (name == ObjectNames.Play)
+        {
+            menuX = LevelSelectPanelX;
+            SignalObject.Raise(World, ObjectNames.Kestrum, SignalCodes.KestrumPlay);
+        }
+        if (name == ObjectNames.Back)
+        {
+            menuX = MainPanelX;
+        }
+        if (name == ObjectNames.Shop)
+        {
+            menuX = ShopPanelX;
+        }
+        if (name == ObjectNames.Reward)
+        {
+            SignalObject.Raise(World, ObjectNames.Ads, SignalCodes.AdsRewardedVideo);
+        }
+        if (name == ObjectNames.HelpUs)
+        {
+            World.LoadScene(SceneNames.Help);
+        }
+        if (name == ObjectNames.SurvivalButton)
+        {
+            World.LoadScene(SceneNames.Survival);
+            SignalObject.Raise(World, ObjectNames.Kestrum, SignalCodes.KestrumSurvival);
+        }
+        if (name == ObjectNames.HardcoreButton && World.Store.GetInt(StoreKeys.Gem) >= 1)
+        {
+            StartHardcoreRun();
+        }
+        if (hit.Tag == Tags.ButtonLevel)
+        {
+            var level = ParseLevelNumber(hit);
+            SignalObject.Raise(World, ObjectNames.Kestrum, SignalCodes.KestrumLevel(level));
+            World.LoadScene(name);
+        }
+        if (hit.Tag == Tags.Skin)
+        {
+            // A second press effect makes the skin item dip deeper than a plain control.
+            hit.AddComponent(new ButtonClickEffect());
+            hit.SendMessage(Messages.ClickSkin);
+        }
+    }
+
+    /// <summary>Rewrites the seven counters from the progress store.</summary>
+    public void UpdateStaticMenu()
+    {
+        var store = World.Store;
+        var gems = NumberText.Of(store.GetInt(StoreKeys.Gem));
+        SetText(ObjectNames.Gems, gems);
+        SetText(ObjectNames.Gems2, gems);
+        SetText(ObjectNames.Secrets, NumberText.Of(store.GetInt(StoreKeys.Secrets)) + " / " + NumberText.Of(SecretsTotal));
+        var hardcoreTime = store.GetFloat(StoreKeys.BestTime(SceneNames.Hardcore));
+        SetText(ObjectNames.HardcoreTime, NumberText.Of(hardcoreTime));
+        SetText(ObjectNames.HardcorePlace, PlaceText(HardcorePlace(hardcoreTime)));
+        var survivalTime = store.GetFloat(StoreKeys.BestTime(SceneNames.Survival));
+        SetText(ObjectNames.SurvivalTime, NumberText.Of(survivalTime));
+        SetText(ObjectNames.SurvivalPlace, PlaceText(SurvivalPlace(survivalTime)));
+    }
+
+    /// <summary>The rank place of a hardcore best time: lower times rank better. Single precision, divide first.</summary>
+    public static float HardcorePlace(float hardcoreTime) => MathF.Ceiling(hardcoreTime / HardcoreReferenceTime * HardcoreReferencePlace);
+
+    /// <summary>The rank place of a survival record: longer times rank better; no record yet is place infinity.</summary>
+    public static float SurvivalPlace(float survivalTime) => MathF.Ceiling(SurvivalReferenceTime / survivalTime * SurvivalReferencePlace);
+
+    private static string PlaceText(float place) => float.IsPositiveInfinity(place) ? InfinityText : NumberText.Of(place);
+
+    private void RouteTap()
+    {
+        var input = World.Input;
+        if (!input.PointerPressed)
+        {
+            return;
+        }
+        var camera = World.MainCamera;
+        if (camera is null)
+        {
+            return;
+        }
+        var hit = World.Physics.OverlapPoint(camera.ScreenToWorld(input.PointerPosition));
+        if (hit is null)
+        {
+            return;
+        }
+        var tag = hit.Object.Tag;
+        if (tag == Tags.Button || tag == Tags.ButtonLevel || tag == Tags.Skin)
+        {
+            Buttons(hit.Object);
+        }
+    }
+
+    /// <summary>Glides left towards a smaller target; a larger target is reached at once.</summary>
+    private void Slide()
+    {
+        var position = Transform.Position;
+        if (position.X <= menuX)
+        {
+            position.X = menuX;
+        }
+        else
+        {
+            position.X -= SlideSpeed * Time.DeltaTime;
+        }
+        Transform.Position = position;
+    }
+
+    private void StartHardcoreRun()
+    {
+        // A run whose scene is missing must not cost a gem: the load request logs the missing scene and the menu stays.
+        if (!World.Content.HasScene(SceneNames.Hardcore))
+        {
+            World.LoadScene(SceneNames.Hardcore);
+            return;
+        }
+        var store = World.Store;
+        store.SetInt(StoreKeys.Gem, store.GetInt(StoreKeys.Gem) - 1);
+        UpdateStaticMenu();
+        SignalObject.Raise(World, ObjectNames.Kestrum, SignalCodes.KestrumHardcore);
+        World.LoadScene(SceneNames.Hardcore);
+    }
+
+    private static int ParseLevelNumber(SceneObject levelButton) =>
+        int.TryParse(levelButton.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var level)
+            ? level
+            : throw new FormatException($"level button '{levelButton.Path}' is not named by a level number");
+
+    private void SetText(string objectName, string text)
+    {
+        var label = Find(objectName)?.GetComponent<TextLabel>()
+            ?? throw new InvalidOperationException($"the menu has no active object '{objectName}' with a text label");
+        label.Text = text;
+    }
+}
