@@ -199,6 +199,7 @@ public sealed class ContentLibrary
             LoadScene(file);
         }
         LoadBuildOrder();
+        PhysicsSettingsFile.Load(this);
         Audio = AudioCatalog.Load(this);
         CheckComponentContent();
     }

@@ -12,7 +12,7 @@ public readonly record struct ContactPoint2D(Vector2 Point, Vector2 Normal);
 /// </summary>
 public sealed class Collision
 {
-    private readonly ContactPoint2D[] _contacts = new ContactPoint2D[2];
+    private ContactPoint2D[] _contacts = new ContactPoint2D[2];
 
     /// <summary>The other party's object (the object of its collider).</summary>
     public SceneObject Other { get; internal set; } = null!;
@@ -32,8 +32,13 @@ public sealed class Collision
 
     internal void SetContacts(ReadOnlySpan<ContactPoint2D> contacts)
     {
-        ContactCount = Math.Min(contacts.Length, _contacts.Length);
-        contacts[..ContactCount].CopyTo(_contacts);
+        if (contacts.Length > _contacts.Length)
+        {
+            // A chain touching a shape can bring more than one manifold; grows once, then is reused.
+            _contacts = new ContactPoint2D[contacts.Length];
+        }
+        ContactCount = contacts.Length;
+        contacts.CopyTo(_contacts);
     }
 }
 

@@ -14,11 +14,15 @@ public sealed class PhysicsSettings
 
     public Vector2 Gravity { get; set; } = new(0f, -9.81f);
 
+    /// <summary>Grows on every matrix change, so the running physics refilters its colliders.</summary>
+    internal int Revision { get; private set; }
+
     public bool Collides(int layerA, int layerB) => (_collidesWith[layerA] & (1u << layerB)) != 0;
 
     /// <summary>Sets both directions of a pair, as a collision matrix does.</summary>
     public void SetCollides(int layerA, int layerB, bool collides)
     {
+        Revision++;
         if (collides)
         {
             _collidesWith[layerA] |= 1u << layerB;

@@ -1,0 +1,251 @@
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using Splotch.Engine.Objects;
+using Splotch.Engine.Runtime;
+using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Splotch.Engine.Physics;
+
+/// <summary>
+/// Turns the simulation's touching contacts into begin, continue and end events per pair of
+/// colliders. It compares the touching pairs after each world step with those of the step before,
+/// so nothing runs inside the locked world step and every event is delivered after it.
+/// Pair records, the lists and the collision handed to scripts are reused.
+/// </summary>
+internal sealed class ContactTracker
+{
+    private readonly Dictionary<long, ContactPair> _byKey = [];
+    private readonly Stack<ContactPair> _spare = new();
+    private readonly Collision _collision = new();
+    private List<ContactPair> _touching = [];
+    private List<ContactPair> _touchingBefore = [];
+    private readonly List<ContactPair> _ended = [];
+    private ContactPoint2D[] _pointBuffer = new ContactPoint2D[4];
+    private int _stamp;
+
+    /// <summary>Reads the touching contacts after a world step.</summary>
+    public void Collect(AetherWorld space)
+    {
+        _stamp++;
+        (_touchingBefore, _touching) = (_touching, _touchingBefore);
+        _touching.Clear();
+        _ended.Clear();
+        var head = space.ContactList;
+        for (var contact = head.Next; contact != head; contact = contact.Next)
+        {
+            if (!contact.IsTouching || contact.FixtureA.Tag is not ColliderState a || contact.FixtureB.Tag is not ColliderState b)
+            {
+                continue;
+            }
+            var (first, second) = a.Id < b.Id ? (a, b) : (b, a);
+            var key = ((long)first.Id << 32) | (uint)second.Id;
+            if (!_byKey.TryGetValue(key, out var pair))
+            {
+                pair = _spare.Count > 0 ? _spare.Pop() : new ContactPair();
+                pair.Start(key, first, second);
+                _byKey.Add(key, pair);
+            }
+            if (pair.Stamp != _stamp)
+            {
+                pair.Phase = pair.Stamp == 0 ? ContactPhase.Begin : ContactPhase.Continue;
+                pair.Stamp = _stamp;
+                pair.PointCount = 0;
+                _touching.Add(pair);
+            }
+            if (!pair.IsTrigger)
+            {
+                pair.AddPoints(contact);
+            }
+        }
+        for (var i = 0; i < _touchingBefore.Count; i++)
+        {
+            var pair = _touchingBefore[i];
+            if (pair.Stamp != _stamp)
+            {
+                pair.Phase = ContactPhase.End;
+                pair.PointCount = 0;
+                _byKey.Remove(pair.Key);
+                _ended.Add(pair);
+            }
+        }
+        _touchingBefore.Clear();
+    }
+
+    /// <summary>Hands the events of the last collected step to the scripts of both parties: ends first, then begins and continues.</summary>
+    public void Deliver(World world)
+    {
+        for (var i = 0; i < _ended.Count; i++)
+        {
+            DeliverPair(world, _ended[i]);
+        }
+        for (var i = 0; i < _touching.Count; i++)
+        {
+            DeliverPair(world, _touching[i]);
+        }
+        for (var i = 0; i < _ended.Count; i++)
+        {
+            _ended[i].Clear();
+            _spare.Push(_ended[i]);
+        }
+        _ended.Clear();
+    }
+
+    /// <summary>Forgets every pair with a removed collider, without events: the scene they belonged to is gone.</summary>
+    public void DropRemoved()
+    {
+        for (var i = _touching.Count - 1; i >= 0; i--)
+        {
+            var pair = _touching[i];
+            if (pair.First.Removed || pair.Second.Removed)
+            {
+                _byKey.Remove(pair.Key);
+                _touching.RemoveAt(i);
+                pair.Clear();
+                _spare.Push(pair);
+            }
+        }
+    }
+
+    /// <summary>The pairs touching after the last step, for tests and diagnostics.</summary>
+    public int TouchingCount => _touching.Count;
+
+    private void DeliverPair(World world, ContactPair pair)
+    {
+        DeliverSide(world, pair, pair.First, pair.Second, receiverIsFirst: true);
+        DeliverSide(world, pair, pair.Second, pair.First, receiverIsFirst: false);
+    }
+
+    private void DeliverSide(World world, ContactPair pair, ColliderState receiver, ColliderState other, bool receiverIsFirst)
+    {
+        var colliderObject = receiver.Component.Object;
+        var bodyObject = receiver.Owner?.Rigidbody?.Object;
+        var deliverToCollider = !IsLeaving(colliderObject);
+        var deliverToBody = bodyObject is not null && bodyObject != colliderObject && !IsLeaving(bodyObject);
+        if (!deliverToCollider && !deliverToBody)
+        {
+            return;
+        }
+        if (pair.IsTrigger)
+        {
+            if (deliverToCollider)
+            {
+                world.DeliverTrigger(colliderObject, pair.Phase, other.Component);
+            }
+            if (deliverToBody)
+            {
+                world.DeliverTrigger(bodyObject!, pair.Phase, other.Component);
+            }
+            return;
+        }
+        FillCollision(pair, receiver, other, receiverIsFirst);
+        if (deliverToCollider)
+        {
+            world.DeliverCollision(colliderObject, pair.Phase, _collision);
+        }
+        if (deliverToBody)
+        {
+            world.DeliverCollision(bodyObject!, pair.Phase, _collision);
+        }
+    }
+
+    private void FillCollision(ContactPair pair, ColliderState receiver, ColliderState other, bool receiverIsFirst)
+    {
+        _collision.Other = other.Component.Object;
+        _collision.Collider = receiver.Component;
+        _collision.OtherCollider = other.Component;
+        _collision.RelativeVelocity = VelocityOf(receiver) - VelocityOf(other);
+        if (_pointBuffer.Length < pair.PointCount)
+        {
+            _pointBuffer = new ContactPoint2D[pair.PointCount];
+        }
+        // Stored normals point from the first collider to the second; a receiver wants them pointing at itself.
+        var sign = receiverIsFirst ? -1f : 1f;
+        for (var i = 0; i < pair.PointCount; i++)
+        {
+            var stored = pair.Points[i];
+            _pointBuffer[i] = new ContactPoint2D(stored.Point, stored.Normal * sign);
+        }
+        _collision.SetContacts(_pointBuffer.AsSpan(0, pair.PointCount));
+    }
+
+    private static System.Numerics.Vector2 VelocityOf(ColliderState collider) =>
+        collider.Owner?.Body is { } body ? ColliderShapes.ToNumerics(body.LinearVelocity) : System.Numerics.Vector2.Zero;
+
+    /// <summary>An object whose removal (or an ancestor's) is already requested gets no more events.</summary>
+    private static bool IsLeaving(SceneObject target)
+    {
+        for (var t = target.Transform; t is not null; t = t.Parent)
+        {
+            if (t.Object.IsRemoved || t.Object.RemovalRequested)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}
+
+/// <summary>Two colliders in touch, with the world contact points of the last step.</summary>
+internal sealed class ContactPair
+{
+    public long Key { get; private set; }
+
+    public ColliderState First { get; private set; } = null!;
+
+    public ColliderState Second { get; private set; } = null!;
+
+    public bool IsTrigger { get; private set; }
+
+    public ContactPhase Phase { get; set; }
+
+    /// <summary>The step in which the pair was last seen touching; 0 for a pair not seen yet.</summary>
+    public int Stamp { get; set; }
+
+    public ContactPoint2D[] Points { get; private set; } = new ContactPoint2D[2];
+
+    public int PointCount { get; set; }
+
+    public void Start(long key, ColliderState first, ColliderState second)
+    {
+        Key = key;
+        First = first;
+        Second = second;
+        IsTrigger = first.Component.IsTrigger || second.Component.IsTrigger;
+        Stamp = 0;
+        PointCount = 0;
+    }
+
+    public void AddPoints(Contact contact)
+    {
+        var count = contact.Manifold.PointCount;
+        if (count == 0)
+        {
+            return;
+        }
+        contact.GetWorldManifold(out var normal, out FixedArray2<AVector2> points);
+        if (contact.FixtureA.Tag != First)
+        {
+            normal = -normal;
+        }
+        if (PointCount + count > Points.Length)
+        {
+            var grown = new ContactPoint2D[PointCount + count];
+            Points.AsSpan(0, PointCount).CopyTo(grown);
+            Points = grown;
+        }
+        var worldNormal = ColliderShapes.ToNumerics(normal);
+        for (var i = 0; i < count; i++)
+        {
+            Points[PointCount++] = new ContactPoint2D(ColliderShapes.ToNumerics(points[i]), worldNormal);
+        }
+    }
+
+    public void Clear()
+    {
+        First = null!;
+        Second = null!;
+        PointCount = 0;
+        Stamp = 0;
+    }
+}

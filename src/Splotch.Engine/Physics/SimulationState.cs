@@ -1,0 +1,145 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Joints;
+using Splotch.Engine.Objects;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Splotch.Engine.Physics;
+
+/// <summary>
+/// One simulated body: a rigid body component's, or the private static body of a collider that
+/// has no rigid body. Remembers what was last read from or written to the transform, so a change
+/// made by a script is told apart from the physics' own write-back.
+/// </summary>
+internal sealed class BodyState(Rigidbody2D? rigidbody, Objects.Transform transform, int id)
+{
+    public Rigidbody2D? Rigidbody { get; } = rigidbody;
+
+    public Objects.Transform Transform { get; } = transform;
+
+    public int Id { get; } = id;
+
+    public Body? Body { get; set; }
+
+    public List<ColliderState> Colliders { get; } = [];
+
+    public bool Removed { get; set; }
+
+    public bool Queued { get; set; }
+
+    /// <summary>The transform revision that the body's pose and scale correspond to.</summary>
+    public int SeenRevision { get; set; } = -1;
+
+    /// <summary>The world pose the transform reported when last synced (position, degrees).</summary>
+    public Vector2 TransformPosition { get; set; }
+
+    public float TransformRotation { get; set; }
+
+    /// <summary>The body pose when last synced, to notice that the simulation moved it.</summary>
+    public AVector2 BodyPosition { get; set; }
+
+    public float BodyAngle { get; set; }
+
+    public Vector3 SeenScale { get; set; } = new(float.NaN);
+
+    public int Depth { get; set; }
+
+    public BodyType AppliedType { get; set; }
+
+    public float AppliedMass { get; set; } = float.NaN;
+
+    public float AppliedLinearDrag { get; set; } = float.NaN;
+
+    public float AppliedAngularDrag { get; set; } = float.NaN;
+
+    public float AppliedGravityScale { get; set; } = float.NaN;
+
+    public bool AppliedFreezeRotation { get; set; }
+
+    public bool MassDirty { get; set; }
+
+    /// <summary>The velocity a script gave a kinematic body, kept apart from the one that carries it to a moved transform.</summary>
+    public AVector2 ScriptVelocity { get; set; }
+
+    public float ScriptAngularVelocity { get; set; }
+
+    /// <summary>True during a step in which a kinematic body is carried to the pose its transform was moved to.</summary>
+    public bool Driven { get; set; }
+
+    public AVector2 DriveTarget { get; set; }
+
+    public float DriveAngle { get; set; }
+
+    public bool IsLive => Rigidbody?.IsLive ?? true;
+
+    public bool IsKinematic => Rigidbody is { BodyType: BodyType.Kinematic };
+}
+
+/// <summary>A collider's fixtures on its owning body, with the values they were built from.</summary>
+internal sealed class ColliderState(Collider2D component, int id)
+{
+    public Collider2D Component { get; } = component;
+
+    public int Id { get; } = id;
+
+    /// <summary>The body carrying the fixtures: a rigid body's, or <see cref="OwnStatic"/>.</summary>
+    public BodyState? Owner { get; set; }
+
+    public BodyState? OwnStatic { get; set; }
+
+    public List<Fixture> Fixtures { get; } = new(1);
+
+    public bool Removed { get; set; }
+
+    public bool Queued { get; set; }
+
+    /// <summary>Live at the last refresh; activity changes arrive as notifications, not by polling.</summary>
+    public bool Active { get; set; }
+
+    public int SeenRevision { get; set; } = -1;
+
+    public int SeenLayerRevision { get; set; } = -1;
+
+    public int SeenSettingsRevision { get; set; } = -1;
+
+    public ShapePlacement Placement { get; set; }
+
+    public bool IsTrigger { get; set; }
+
+    public Vector2 Offset { get; set; }
+
+    public float Friction { get; set; }
+
+    public float Bounciness { get; set; }
+
+    /// <summary>Box size, or (radius, 0) for a circle.</summary>
+    public Vector2 Extent { get; set; }
+
+    public Vector2[]? Points { get; set; }
+
+    public int Layer => Component.Object.Layer;
+}
+
+/// <summary>A distance joint's simulation joint and the values it was built from.</summary>
+internal sealed class JointState(DistanceJoint2D component)
+{
+    public DistanceJoint2D Component { get; } = component;
+
+    public Joint? Joint { get; set; }
+
+    public bool Removed { get; set; }
+
+    public Body? BuiltBodyA { get; set; }
+
+    public Body? BuiltBodyB { get; set; }
+
+    public bool BuiltRope { get; set; }
+
+    public Vector2 BuiltAnchor { get; set; }
+
+    public Vector2 BuiltConnectedAnchor { get; set; }
+
+    public int BuiltRevision { get; set; } = -1;
+
+    public bool Warned { get; set; }
+}
