@@ -2,6 +2,7 @@ using System.Numerics;
 using Splotch.Engine.Content;
 using Splotch.Engine.Objects;
 using Splotch.Engine.Runtime;
+using Splotch.Engine.Services;
 using Splotch.Engine.Storage;
 
 namespace Splotch.Game.Tests.Support;
@@ -12,6 +13,7 @@ public sealed class TestGame
     public const float FrameTime = 1f / 60f;
 
     private static readonly Lazy<ContentLibrary> ShippedContent = new(() => GameContent.Load());
+    private static readonly Lazy<ServicesSettings> ShippedServices = new(() => ServicesSettings.Load(ShippedContent.Value));
 
     private TestGame(ContentLibrary content, MemoryProgressStore store, FixedEnvironment environment, int seed)
     {
@@ -35,6 +37,7 @@ public sealed class TestGame
         var store = new MemoryProgressStore();
         prepareStore?.Invoke(store);
         var game = new TestGame(Content, store, new FixedEnvironment(now ?? new DateTime(2026, 12, 18, 10, 14, 0), language), seed);
+        LocalServices.Install(game.World, ShippedServices.Value, analyticsToFile: false, Path.GetTempPath());
         game.World.Start(scene);
         return game;
     }
