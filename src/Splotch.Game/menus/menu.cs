@@ -11,10 +11,7 @@ namespace Splotch.Game.Menus;
 /// main (x 0), level-select (x −50) and shop (x −100) panels, starts the game modes, raises the
 /// analytics and ad signals and fills the counters.
 /// </summary>
-// The content names this script "menu"; the lower-case type name is deliberate.
-#pragma warning disable CS8981
 public sealed class menu : Script
-#pragma warning restore CS8981
 {
     public const float MainPanelX = 0f;
     public const float LevelSelectPanelX = -50f;
@@ -120,10 +117,10 @@ public sealed class menu : Script
     }
 
     /// <summary>The rank place of a hardcore best time: lower times rank better. Single precision, divide first.</summary>
-    public static float HardcorePlace(float hardcoreTime) => MathF.Ceiling(hardcoreTime / HardcoreReferenceTime * HardcoreReferencePlace);
+    private static float HardcorePlace(float hardcoreTime) => MathF.Ceiling(hardcoreTime / HardcoreReferenceTime * HardcoreReferencePlace);
 
     /// <summary>The rank place of a survival record: longer times rank better; no record yet is place infinity.</summary>
-    public static float SurvivalPlace(float survivalTime) => MathF.Ceiling(SurvivalReferenceTime / survivalTime * SurvivalReferencePlace);
+    private static float SurvivalPlace(float survivalTime) => MathF.Ceiling(SurvivalReferenceTime / survivalTime * SurvivalReferencePlace);
 
     private static string PlaceText(float place) => float.IsPositiveInfinity(place) ? InfinityText : NumberText.Of(place);
 
