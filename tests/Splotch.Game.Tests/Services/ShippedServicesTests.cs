@@ -12,7 +12,6 @@ public sealed class ShippedServicesTests
     {
         var settings = ServicesSettings.Load(TestGame.Content);
         var game = TestGame.Launch();
-        LocalServices.Install(game.World, settings, analyticsToFile: false, dataDirectory: "unused");
         game.RunSeconds(1);
 
         Assert.True(game.World.Services.Get<IAdsSdk>()!.RewardedVideo.IsLoaded());
