@@ -1,8 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using Splotch.Engine.Runtime;
+using Splotch.Engine.Services;
 using Splotch.Host.Audio;
 using Splotch.Host.Input;
+using Splotch.Host.Overlays;
 using Splotch.Host.Rendering;
 using Splotch.Host.Sprites;
 using EngineColor = Splotch.Engine.Rendering.Color;
@@ -28,8 +30,11 @@ public static class DesktopHost
     }
 }
 
-/// <summary>One open window with everything loaded; <see cref="Frame"/> advances and draws one frame.</summary>
-internal sealed class HostSession : IDisposable
+/// <summary>
+/// One open window with everything loaded. Each frame is <see cref="Step"/> (host keys, input,
+/// one simulated frame, audio) then <see cref="Present"/> (drawing); benchmarks time them apart.
+/// </summary>
+public sealed class HostSession : IDisposable
 {
     private static readonly object PausedTitleKey = new();
     private static readonly object PausedHintKey = new();
@@ -42,6 +47,9 @@ internal sealed class HostSession : IDisposable
     private readonly DesktopAudio _audio;
     private readonly DesktopInput _input = new();
     private readonly InputRecorder? _recorder;
+    private readonly HouseAdOverlay _adOverlay;
+    private ViewLayout _view = ViewLayout.Letterbox(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight);
+    private HouseAdsSdk? _ads;
     private bool _paused;
     private bool _wasFocused = true;
     private long _frameIndex;
@@ -55,6 +63,7 @@ internal sealed class HostSession : IDisposable
         _renderer = new SceneRenderer(world, sprites, _font) { DebugPhysics = options.DebugPhysics };
         _audio = DesktopAudio.Open(world);
         _recorder = options.RecordPath is null ? null : InputRecorder.Create(options.RecordPath);
+        _adOverlay = new HouseAdOverlay(_renderer.Text);
     }
 
     public World World => _world;
@@ -64,11 +73,12 @@ internal sealed class HostSession : IDisposable
     public long FramesRun => _frameIndex;
 
     /// <summary>Parses the sprites (a broken one throws before any window opens), then opens the window.</summary>
-    public static HostSession Open(World world, DesktopOptions options, ConfigFlags extraFlags = 0, int targetFps = 60)
+    /// <param name="targetFps">60 for play; 0 lets a benchmark run unthrottled (and without vsync).</param>
+    public static HostSession Open(World world, DesktopOptions options, int targetFps = 60)
     {
         var sprites = SvgLibrary.Load(world.Content);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | extraFlags);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (targetFps > 0 ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight, DesktopHost.Title);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -80,57 +90,65 @@ internal sealed class HostSession : IDisposable
         return new HostSession(world, options, sprites);
     }
 
+    /// <summary>Runs frames until the window closes or the frame limit; 0, or 1 when the screenshot could not be saved.</summary>
     public int RunToEnd()
     {
         var limit = _options.FrameLimit;
         while (!Raylib.WindowShouldClose())
         {
-            var last = limit is int frames && _frameIndex + 1 >= frames;
-            if (!Frame(last ? _options.ScreenshotPath : null, out var shotFailed))
-            {
-                return 1;
-            }
+            Step();
+            var last = limit is int frames && _frameIndex >= frames;
+            var saved = Present(last ? _options.ScreenshotPath : null);
             if (last)
             {
-                return shotFailed ? 1 : 0;
+                return saved ? 0 : 1;
             }
         }
         return 0;
     }
 
-    /// <summary>
-    /// One frame: host keys, input, a simulated frame unless paused, audio, drawing. With
-    /// <paramref name="screenshotPath"/> the drawn frame is saved before it is shown.
-    /// </summary>
-    public bool Frame(string? screenshotPath, out bool screenshotFailed)
+    /// <summary>Host keys, then unless paused: input (devices or script), one simulated frame, its sounds, trails and particles.</summary>
+    public void Step()
     {
-        screenshotFailed = false;
-        HandleWindowKeys();
-        var view = ViewLayout.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _world.Screen.Width = view.Width;
-        _world.Screen.Height = view.Height;
-        if (!_paused)
-        {
-            var dt = _options.UsesFixedFrameStep ? DesktopHost.FixedFrameStep : Raylib.GetFrameTime();
-            ApplyInput(view);
-            _world.RunFrame(dt);
-            _frameIndex++;
-            _audio.Update();
-            _renderer.Advance(_world.Time.DeltaTime);
-        }
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        _renderer.Draw(view);
+        _view = ViewLayout.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _ads = _world.Services.Get<HouseAdsSdk>();
+        var adShowing = _ads is not null && HouseAdOverlay.HandleInput(_ads, _view);
+        HandleWindowKeys(escapePauses: !adShowing);
+        _world.Screen.Width = _view.Width;
+        _world.Screen.Height = _view.Height;
         if (_paused)
         {
-            DrawPauseOverlay(view);
+            return;
+        }
+        var dt = _options.UsesFixedFrameStep ? DesktopHost.FixedFrameStep : Raylib.GetFrameTime();
+        ApplyInput(_view, adShowing);
+        _world.RunFrame(dt);
+        _frameIndex++;
+        _audio.Update();
+        _renderer.Advance(_world.Time.DeltaTime);
+    }
+
+    /// <summary>Draws the frame and shows it; with <paramref name="screenshotPath"/> the frame is saved first. False when saving failed.</summary>
+    public bool Present(string? screenshotPath = null)
+    {
+        var saved = true;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        _renderer.Draw(_view);
+        if (_ads?.Showing is { } card)
+        {
+            _adOverlay.Draw(card, _view);
+        }
+        if (_paused)
+        {
+            DrawPauseOverlay(_view);
         }
         if (screenshotPath is not null)
         {
-            screenshotFailed = !SaveScreenshot(screenshotPath);
+            saved = SaveScreenshot(screenshotPath);
         }
         Raylib.EndDrawing();
-        return true;
+        return saved;
     }
 
     public void Dispose()
@@ -158,14 +176,14 @@ internal sealed class HostSession : IDisposable
         }
     }
 
-    private void HandleWindowKeys()
+    private void HandleWindowKeys(bool escapePauses)
     {
         var altEnter = Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter)
         {
             ToggleFullscreen();
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (escapePauses && Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
             SetPaused(!_paused);
         }
@@ -187,12 +205,18 @@ internal sealed class HostSession : IDisposable
         _audio.SetPaused(paused);
     }
 
-    private void ApplyInput(ViewLayout view)
+    /// <summary>This frame's input: the script's, else the devices' unless an ad covers the game.</summary>
+    private void ApplyInput(ViewLayout view, bool adShowing)
     {
         var input = _world.Input;
         if (_options.Input is { } script)
         {
             script.Apply(input, _world, _frameIndex, _world.Time.GameSeconds);
+        }
+        else if (adShowing)
+        {
+            input.Horizontal = 0f;
+            input.JumpHeld = false;
         }
         else
         {

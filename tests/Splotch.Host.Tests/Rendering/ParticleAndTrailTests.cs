@@ -108,7 +108,7 @@ public class DrawOrderTests
             Item(5, sortingOrder: -20, depth: 25f),
         ];
 
-        Array.Sort(items, DrawOrder.Instance);
+        items.AsSpan().Sort(DrawOrder.Comparison);
 
         Assert.Equal([5, 1, 2, 0, 3, 4], items.Select(i => i.Sequence));
     }

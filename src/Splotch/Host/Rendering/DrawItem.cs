@@ -34,11 +34,12 @@ public struct DrawItem
 }
 
 /// <summary>Draw order: sorting order first, then depth (larger z further back, drawn first), then collection order.</summary>
-public sealed class DrawOrder : IComparer<DrawItem>
+public static class DrawOrder
 {
-    public static readonly DrawOrder Instance = new();
+    /// <summary>Cached, so sorting allocates nothing (an IComparer would be wrapped in a new delegate on every sort).</summary>
+    public static readonly Comparison<DrawItem> Comparison = Compare;
 
-    public int Compare(DrawItem a, DrawItem b)
+    public static int Compare(DrawItem a, DrawItem b)
     {
         if (a.SortingOrder != b.SortingOrder)
         {

@@ -11,7 +11,11 @@ namespace Splotch.Host.Rendering;
 /// </summary>
 public sealed unsafe class GameFont : IDisposable
 {
+    /// <summary>The size the font is first loaded at, in pixels per line.</summary>
     public const int LoadedSize = 96;
+
+    /// <summary>The largest size it is loaded again at, when texts are drawn taller than loaded (a bigger atlas would not fit).</summary>
+    public const int MaxLoadedSize = 192;
 
     public static readonly string[] SystemFontPaths =
     [
@@ -44,6 +48,12 @@ public sealed unsafe class GameFont : IDisposable
     /// <summary>True when the font came from a system file rather than Raylib's built-in font.</summary>
     public bool IsSystemFont { get; private set; }
 
+    /// <summary>The system font file in use, or null for Raylib's built-in font.</summary>
+    public string? Path { get; private set; }
+
+    /// <summary>Grows whenever the glyphs are loaded again; text layouts made before are stale.</summary>
+    public int Generation { get; private set; }
+
     /// <summary>Every codepoint loaded: printable Latin and Latin-1, Cyrillic, and the game's symbols.</summary>
     public static int[] Codepoints()
     {
@@ -68,13 +78,10 @@ public sealed unsafe class GameFont : IDisposable
             {
                 continue;
             }
-            var codepoints = Codepoints();
-            var loaded = Raylib.LoadFontEx(path, LoadedSize, codepoints, codepoints.Length);
-            if (loaded.GlyphCount > 0 && loaded.Texture.Id != 0 && loaded.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            if (font.TryLoad(path, LoadedSize))
             {
-                font.Adopt(loaded);
                 font.IsSystemFont = true;
-                Raylib.UnloadFont(loaded);
+                font.Path = path;
                 return font;
             }
             log.Write($"font '{path}' could not be loaded; trying the next");
@@ -82,6 +89,27 @@ public sealed unsafe class GameFont : IDisposable
         log.Write($"DejaVu Sans not found (install fonts-dejavu-core; looked for {string.Join(", ", candidates ?? SystemFontPaths)}): using Raylib's built-in font, Cyrillic and symbols will not show");
         font.Adopt(Raylib.GetFontDefault());
         return font;
+    }
+
+    /// <summary>
+    /// Loads the glyphs again at a size of at least <paramref name="lineHeight"/> pixels (in steps, up to
+    /// <see cref="MaxLoadedSize"/>) so large texts stay sharp. False when nothing changed.
+    /// </summary>
+    public bool GrowTo(float lineHeight)
+    {
+        if (Path is null || lineHeight <= BaseSize * 1.1f || BaseSize >= MaxLoadedSize)
+        {
+            return false;
+        }
+        var size = Math.Min(MaxLoadedSize, (int)(MathF.Ceiling(lineHeight / 48f) * 48f));
+        var previous = Texture;
+        if (!TryLoad(Path, size))
+        {
+            return false;
+        }
+        Raylib.UnloadTexture(previous);
+        _log.Write($"texts are drawn up to {lineHeight:0} px tall: font loaded again at {size} px");
+        return true;
     }
 
     /// <summary>The glyph for a codepoint; a missing one is drawn as '?' and logged once.</summary>
@@ -126,11 +154,26 @@ public sealed unsafe class GameFont : IDisposable
         }
     }
 
+    private bool TryLoad(string path, int size)
+    {
+        var codepoints = Codepoints();
+        var loaded = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0 || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            return false;
+        }
+        Adopt(loaded);
+        Raylib.UnloadFont(loaded);
+        return true;
+    }
+
     /// <summary>Copies the glyph metrics and makes a premultiplied, mipmapped copy of the glyph texture.</summary>
     private void Adopt(Font font)
     {
         BaseSize = font.BaseSize;
         Padding = font.GlyphPadding;
+        Generation++;
+        _glyphByCodepoint.Clear();
         _sources = new Rectangle[font.GlyphCount];
         _offsets = new Vector2[font.GlyphCount];
         _advances = new float[font.GlyphCount];

@@ -11,6 +11,9 @@ using RaylibColor = Raylib_cs.Color;
 
 namespace Splotch.Host.Rendering;
 
+/// <summary>What the last frame drew: sprites after culling, texts and their glyph quads (outline copies included), trails and particles.</summary>
+public readonly record struct DrawnCounts(int Sprites, int Texts, int Glyphs, int Trails, int Particles);
+
 /// <summary>
 /// Draws the world as its main camera sees it into the letterboxed view: sprites, texts, trails,
 /// particles and outlines in draw order, then the on-screen controls in screen space. Sprites are
@@ -54,6 +57,7 @@ public sealed class SceneRenderer : IDisposable
     private int _count;
     private bool[] _outlineDrawn = new bool[8];
     private SceneInfo? _scene;
+    private int _spritesDrawn;
     private Joystick? _stick;
     private JumpControl? _jump;
 
@@ -79,6 +83,8 @@ public sealed class SceneRenderer : IDisposable
     public ParticleField Particles => _particles;
 
     public OutlineEffect Outline => _outline;
+
+    public DrawnCounts LastFrame { get; private set; }
 
     /// <summary>How many times the sprites were baked.</summary>
     public int BakeCount { get; private set; }
@@ -139,6 +145,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws the scene into the view; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(ViewLayout view)
     {
+        _text.GrowFontIfNeeded();
         var camera = _world.MainCamera;
         var transform = camera is null ? new ViewTransform(view, Vector2.Zero, Screen.DefaultHeight / 2f) : ViewTransform.For(view, camera);
         Collect(transform);
@@ -243,7 +250,7 @@ public sealed class SceneRenderer : IDisposable
             item.ParticleSlot = p;
             item.OutlineGroup = -1;
         }
-        Array.Sort(_items, 0, _count, DrawOrder.Instance);
+        _items.AsSpan(0, _count).Sort(DrawOrder.Comparison);
         if (_stick is not null)
         {
             DemandOnScreen(_stick.BaseSprite, 2f * _stick.Radius, transform);
@@ -361,6 +368,11 @@ public sealed class SceneRenderer : IDisposable
     private void DrawItems(ViewTransform transform)
     {
         Array.Clear(_outlineDrawn);
+        _spritesDrawn = 0;
+        var glyphsBefore = _text.GlyphsDrawn;
+        var texts = 0;
+        var trails = 0;
+        var particles = 0;
         for (var i = 0; i < _count; i++)
         {
             ref var item = ref _items[i];
@@ -377,15 +389,19 @@ public sealed class SceneRenderer : IDisposable
                     break;
                 case DrawKind.Text:
                     DrawLabel(transform, ref item);
+                    texts++;
                     break;
                 case DrawKind.Trail:
                     DrawTrail(transform, (TrailRenderer)item.Source!);
+                    trails++;
                     break;
                 case DrawKind.Particle:
                     DrawParticle(transform, item.Index, ref _particles.Particles[item.ParticleSlot]);
+                    particles++;
                     break;
             }
         }
+        LastFrame = new DrawnCounts(_spritesDrawn, texts, (int)(_text.GlyphsDrawn - glyphsBefore), trails, particles);
     }
 
     private void DrawSprite(ViewTransform transform, int index, Vector2 position, float rotation, Vector2 scale, bool flipX, RaylibColor tint, Vector2 shift)
@@ -415,6 +431,7 @@ public sealed class SceneRenderer : IDisposable
             source.Height = -source.Height;
         }
         Raylib.DrawTexturePro(region.Texture, source, new Rectangle(center.X, center.Y, width, height), new Vector2(width * 0.5f, height * 0.5f), -rotation, tint);
+        _spritesDrawn++;
     }
 
     private void DrawOutline(ViewTransform transform, int group)

@@ -20,6 +20,19 @@ public sealed class TextPainter(GameFont font)
 
     public GameFont Font => font;
 
+    /// <summary>Glyph quads drawn since start, outline copies included.</summary>
+    public long GlyphsDrawn { get; private set; }
+
+    /// <summary>The tallest line drawn since the last <see cref="GrowFontIfNeeded"/>, in pixels.</summary>
+    public float TallestLine { get; private set; }
+
+    /// <summary>Loads the font larger when texts were drawn taller than it was loaded; call between frames.</summary>
+    public void GrowFontIfNeeded()
+    {
+        font.GrowTo(TallestLine);
+        TallestLine = 0f;
+    }
+
     /// <summary>Draws <paramref name="text"/> for <paramref name="owner"/> (the label, or any key the host owns).</summary>
     public void Draw(object owner, string text, Vector2 anchor, float lineHeight, TextAlignment alignment, float rotation, Color fill, Color outline)
     {
@@ -28,6 +41,7 @@ public sealed class TextPainter(GameFont font)
         {
             return;
         }
+        TallestLine = MathF.Max(TallestLine, lineHeight);
         if (outline.A > 0)
         {
             var thickness = MathF.Max(1.5f, lineHeight * 0.065f);
@@ -76,7 +90,7 @@ public sealed class TextPainter(GameFont font)
             layout = new TextLayout();
             _layouts[owner] = layout;
         }
-        if (!ReferenceEquals(layout.Source, text) && layout.Source != text)
+        if (layout.Generation != font.Generation || (!ReferenceEquals(layout.Source, text) && layout.Source != text))
         {
             layout.Build(font, text);
         }
@@ -104,6 +118,7 @@ public sealed class TextPainter(GameFont font)
             }
             var pen = new Vector2(x + shift.X, top + line * lineHeight + shift.Y);
             font.DrawGlyph(glyph, anchor, pen, scale, rotation, tint);
+            GlyphsDrawn++;
             x += font.Advance(glyph) * scale;
         }
     }
@@ -124,6 +139,7 @@ public sealed class TextPainter(GameFont font)
         public const int LineBreak = -1;
 
         public string? Source;
+        public int Generation;
         public int[] Glyphs = new int[32];
         public int Count;
         public float[] LineWidths = new float[4];
@@ -132,6 +148,7 @@ public sealed class TextPainter(GameFont font)
         public void Build(GameFont font, string text)
         {
             Source = text;
+            Generation = font.Generation;
             Count = font.Decode(text, ref Glyphs);
             LineCount = 1;
             LineWidths[0] = 0f;
