@@ -32,8 +32,7 @@ public class LevelOneTests
         Assert.Equal(3, game.World.Audio.History.Count(clip => clip == "star_pop"));
         Assert.Equal(0f, game.Find(ObjectNames.Star3).Transform.LocalPosition.X);
 
-        var next = game.Find(ObjectNames.Next);
-        next.AddComponent(new Splotch.Game.Level.ButtonClick());
+        game.Tap(game.Find(ObjectNames.Next));
         game.RunSeconds(0.8);
         Assert.Contains(game.World.Log.Lines, line => line.Contains("'2'", StringComparison.Ordinal));
     }
