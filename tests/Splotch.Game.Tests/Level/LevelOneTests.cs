@@ -36,4 +36,18 @@ public class LevelOneTests
         game.RunSeconds(0.8);
         Assert.Contains(game.World.Log.Lines, line => line.Contains("'2'", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Rolling_right_reaches_the_finish_and_earns_three_stars()
+    {
+        var game = TestGame.Launch("1");
+        game.World.Input.Horizontal = 1f;
+
+        game.RunSeconds(12);
+
+        Assert.Equal(["1"], game.World.Log.Lines.Where(line => line == "1"));
+        Assert.Equal(3, game.Store.GetInt("1s"));
+        Assert.InRange(game.Store.GetFloat("1t"), 1f, 8f);
+        Assert.True(game.Exists(ObjectNames.Next));
+    }
 }
