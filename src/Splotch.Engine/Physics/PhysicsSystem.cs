@@ -72,6 +72,9 @@ public sealed class PhysicsSystem
 
     public PhysicsSettings Settings { get; }
 
+    /// <summary>Bodies in the simulation, for tests: nothing removed may linger.</summary>
+    internal int SimulatedBodyCount => _space.BodyList.Count;
+
     /// <summary>Pairs of colliders touching after the last step.</summary>
     internal int TouchingPairCount => _contacts.TouchingCount;
 
@@ -598,6 +601,8 @@ public sealed class PhysicsSystem
         {
             body.BodyType = ToAether(rigidbody.BodyType);
             state.AppliedType = rigidbody.BodyType;
+            state.ScriptVelocity = body.LinearVelocity;
+            state.ScriptAngularVelocity = body.AngularVelocity;
             state.MassDirty = true;
         }
         if (rigidbody.LinearDrag != state.AppliedLinearDrag)
