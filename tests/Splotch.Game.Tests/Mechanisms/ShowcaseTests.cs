@@ -1,3 +1,4 @@
+using System.Numerics;
 using Splotch.Engine.Objects;
 using Splotch.Engine.Physics;
 using Splotch.Game.Foundation;
@@ -74,6 +75,31 @@ public class ShowcaseTests
         Assert.Equal(6, face.Transform.Children.Count(child => child.Object.GetComponent<DistanceJoint2D>() is not null));
         var stone = game.Find("stone_block").Transform.Children.Select(child => child.Object).ToList();
         Assert.Equal([true, true, true, true, false, true, true, false, true], stone.Select(tile => tile.GetComponent<BoxCollider2D>() is not null));
+    }
+
+    [Fact]
+    public void In_the_showcase_the_rolling_hero_presses_the_button_and_enters_the_pop_up_zone()
+    {
+        var game = TestGame.Launch(Showcase);
+        game.RunFrames(1);
+        var wall = game.Find("door_button").Transform.FindPath("door/wall")!.Object;
+        game.Find(ObjectNames.Face).Transform.Position = new Vector3(80.5f, 0.7f, 0);
+
+        game.World.Input.Horizontal = 1f;
+        game.RunSeconds(0.5);
+        game.World.Input.Horizontal = 0f;
+        game.RunSeconds(0.3);
+        Assert.True(wall.Transform.LocalPosition.Y < 1.5f);
+        Assert.Null(game.Find("door_button").Transform.FindChild("button")!.Object.GetComponent<button>());
+        game.RunSeconds(2.5);
+        Assert.True(wall.IsRemoved);
+
+        game.Find(ObjectNames.Face).Transform.Position = new Vector3(88.5f, 0.7f, 0);
+        game.World.Input.Horizontal = 1f;
+        game.RunSeconds(1);
+
+        Assert.Null(game.World.Objects.Find("popup_zone"));
+        Assert.Contains(game.World.MainCamera!.Transform.Children, child => child.Object.Name == "camera_popup");
     }
 
     [Fact]
