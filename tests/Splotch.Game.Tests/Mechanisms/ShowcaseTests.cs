@@ -63,11 +63,11 @@ public class ShowcaseTests
     }
 
     [Fact]
-    public void Playing_the_showcase_builds_the_chain_prunes_the_ground_and_runs_without_script_errors()
+    public void Playing_the_showcase_builds_the_chain_prunes_the_ground_and_lands_the_ball_on_its_launcher()
     {
         var game = TestGame.Launch(Showcase);
 
-        game.RunSeconds(3);
+        game.RunSeconds(4);
 
         Assert.Equal(Showcase, game.World.ActiveScene!.Name);
         Assert.Empty(game.World.Log.Errors);
@@ -75,6 +75,10 @@ public class ShowcaseTests
         Assert.Equal(6, face.Transform.Children.Count(child => child.Object.GetComponent<DistanceJoint2D>() is not null));
         var stone = game.Find("stone_block").Transform.Children.Select(child => child.Object).ToList();
         Assert.Equal([true, true, true, true, false, true, true, false, true], stone.Select(tile => tile.GetComponent<BoxCollider2D>() is not null));
+        // The barrel turned solid a second after the throw: the ball comes down onto its top, 2 above the ground.
+        var launcher = game.Find("ball_launcher").Transform;
+        Assert.Equal(BallLauncher.LaunchedLayer, launcher.FindChild("trigger")!.Object.Layer);
+        Assert.Equal(2f, launcher.FindChild("ball")!.Position.Y, 0.05f);
     }
 
     [Fact]
