@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Splotch.Engine.Audio;
@@ -8,20 +9,25 @@ namespace Splotch.Host.Audio;
 
 /// <summary>
 /// Plays the world's audio requests on the sound device. Every clip of the catalogue is rendered
-/// to PCM once at start: one-shot clips become a few Raylib sounds each (so overlapping plays do
-/// not cut each other off), and looping sources play a music stream, which loops without a gap.
-/// Without a sound device everything is skipped; the engine still times what plays.
+/// to PCM once: sound effects at start, songs (seconds of synthesis in all) on a background thread,
+/// shortest first, so the window opens at once; a song asked for before it is ready starts when it
+/// is. A sound effect becomes a few Raylib sounds (so overlapping plays do not cut each other off);
+/// a song, and a sound effect on a looping source, plays as a music stream, which loops without a
+/// gap. Without a sound device everything is skipped; the engine still times what plays.
 /// </summary>
 public sealed unsafe class DesktopAudio : IDisposable
 {
-    /// <summary>How many copies of a one-shot clip can sound at once.</summary>
+    /// <summary>How many copies of a sound effect can sound at once.</summary>
     public const int VoicesPerClip = 4;
 
     private readonly Dictionary<string, ClipVoices> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, Playback> _playing = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> _finished = [];
+    private readonly List<AudioSource> _waiting = [];
+    private readonly ConcurrentQueue<(string Clip, PcmClip Pcm)> _rendered = new();
     private readonly AudioCatalog _catalog;
     private readonly World _world;
+    private volatile bool _closing;
 
     private DesktopAudio(World world, bool ready)
     {
@@ -32,7 +38,7 @@ public sealed unsafe class DesktopAudio : IDisposable
 
     public bool IsDeviceReady { get; }
 
-    /// <summary>Opens the sound device and loads every clip; logs once and stays silent when there is no device.</summary>
+    /// <summary>Opens the sound device, loads the sound effects and starts rendering the songs; logs once and stays silent without a device.</summary>
     public static DesktopAudio Open(World world)
     {
         Raylib.InitAudioDevice();
@@ -43,10 +49,23 @@ public sealed unsafe class DesktopAudio : IDisposable
             world.Log.Write("no sound device: the game runs silently");
             return audio;
         }
-        foreach (var clip in audio._catalog.ClipNames)
+        var catalog = audio._catalog;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var songs = new List<string>();
+        foreach (var clip in catalog.ClipNames)
         {
-            audio._clips[clip] = audio.LoadClip(clip);
+            if (catalog.SongOf(clip) is null)
+            {
+                audio._clips[clip] = ClipVoices.ForSoundEffect(catalog.RenderPcm(clip));
+            }
+            else
+            {
+                songs.Add(clip);
+            }
         }
+        songs.Sort((a, b) => catalog.FrameCountOf(a).CompareTo(catalog.FrameCountOf(b)));
+        world.Log.Write($"sound: {audio._clips.Count} sound effects ready in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms; {songs.Count} songs render in the background");
+        _ = Task.Run(() => audio.RenderSongs(songs));
         return audio;
     }
 
@@ -57,6 +76,7 @@ public sealed unsafe class DesktopAudio : IDisposable
         {
             return;
         }
+        AdoptRenderedSongs();
         var requests = _world.Audio.Requests;
         for (var i = 0; i < requests.Count; i++)
         {
@@ -74,11 +94,11 @@ public sealed unsafe class DesktopAudio : IDisposable
         foreach (var (source, playback) in _playing)
         {
             var voices = playback.Voices;
-            if (playback.Looping)
+            if (playback.Streamed)
             {
                 Raylib.UpdateMusicStream(voices.Music);
                 Raylib.SetMusicVolume(voices.Music, source.Volume * listener);
-                if (source.IsRemoved || !source.IsPlaying)
+                if (source.IsRemoved || !source.IsPlaying || !Raylib.IsMusicStreamPlaying(voices.Music))
                 {
                     Raylib.StopMusicStream(voices.Music);
                     _finished.Add(source);
@@ -105,7 +125,7 @@ public sealed unsafe class DesktopAudio : IDisposable
         }
         foreach (var playback in _playing.Values)
         {
-            if (!playback.Looping)
+            if (!playback.Streamed)
             {
                 continue;
             }
@@ -122,49 +142,55 @@ public sealed unsafe class DesktopAudio : IDisposable
 
     public void Dispose()
     {
-        if (!IsDeviceReady)
-        {
-            Raylib.CloseAudioDevice();
-            return;
-        }
+        // A song still rendering only ever touches the catalogue and the queue; it is not waited for.
+        _closing = true;
         foreach (var voices in _clips.Values)
         {
             voices.Unload();
         }
         _clips.Clear();
-        Raylib.CloseAudioDevice();
+        if (IsDeviceReady)
+        {
+            Raylib.CloseAudioDevice();
+        }
     }
 
     private void Play(AudioSource source)
     {
+        Stop(source);
         if (!_clips.TryGetValue(source.Clip, out var voices))
         {
+            if (_catalog.Contains(source.Clip))
+            {
+                _waiting.Add(source);
+            }
             return;
         }
-        Stop(source);
         var volume = source.Volume * _world.Audio.ListenerVolume;
-        if (source.Loop)
+        if (source.Loop || voices.Sounds.Length == 0)
         {
-            voices.EnsureMusic(_catalog, source.Clip);
+            voices.EnsureMusic();
+            voices.SetLooping(source.Loop);
             Raylib.SetMusicVolume(voices.Music, volume);
             Raylib.SeekMusicStream(voices.Music, 0f);
             Raylib.PlayMusicStream(voices.Music);
-            _playing[source] = new Playback(voices, -1, Looping: true);
+            _playing[source] = new Playback(voices, -1, Streamed: true);
             return;
         }
         var voice = voices.NextVoice();
         Raylib.SetSoundVolume(voices.Sounds[voice], volume);
         Raylib.PlaySound(voices.Sounds[voice]);
-        _playing[source] = new Playback(voices, voice, Looping: false);
+        _playing[source] = new Playback(voices, voice, Streamed: false);
     }
 
     private void Stop(AudioSource source)
     {
+        _waiting.Remove(source);
         if (!_playing.Remove(source, out var playback))
         {
             return;
         }
-        if (playback.Looping)
+        if (playback.Streamed)
         {
             Raylib.StopMusicStream(playback.Voices.Music);
         }
@@ -174,50 +200,96 @@ public sealed unsafe class DesktopAudio : IDisposable
         }
     }
 
-    private ClipVoices LoadClip(string clip)
+    /// <summary>Renders the songs one after another (the catalogue's song renderer is not shared between threads).</summary>
+    private void RenderSongs(List<string> songs)
     {
-        var pcm = _catalog.RenderPcm(clip);
-        Sound sound;
-        fixed (short* samples = pcm.Samples)
+        foreach (var song in songs)
         {
-            var wave = new Wave
+            if (_closing)
             {
-                SampleCount = (uint)pcm.FrameCount,
-                SampleRate = (uint)pcm.SampleRate,
-                SampleSize = 16,
-                Channels = (uint)pcm.Channels,
-                Data = samples,
-            };
-            sound = Raylib.LoadSoundFromWave(wave);
+                return;
+            }
+            _rendered.Enqueue((song, _catalog.RenderPcm(song)));
         }
-        var sounds = new Sound[VoicesPerClip];
-        sounds[0] = sound;
-        for (var i = 1; i < sounds.Length; i++)
-        {
-            sounds[i] = Raylib.LoadSoundAlias(sound);
-        }
-        var voices = new ClipVoices(sounds, pcm);
-        if (pcm.Channels == 2)
-        {
-            voices.EnsureMusic(_catalog, clip);
-        }
-        return voices;
     }
 
-    private readonly record struct Playback(ClipVoices Voices, int Voice, bool Looping);
-
-    /// <summary>The device voices of one clip: a sound and its aliases, and a music stream once something loops it.</summary>
-    private sealed class ClipVoices(Sound[] sounds, PcmClip pcm)
+    /// <summary>Makes music streams of the songs rendered since the last frame and starts the plays that waited for them.</summary>
+    private void AdoptRenderedSongs()
     {
-        private int _next;
-        private PcmClip? _pcm = pcm;
-        private byte* _wavFile;
+        while (_rendered.TryDequeue(out var rendered))
+        {
+            _clips[rendered.Clip] = ClipVoices.ForSong(rendered.Pcm);
+            for (var i = _waiting.Count - 1; i >= 0; i--)
+            {
+                var source = _waiting[i];
+                if (source.Clip != rendered.Clip)
+                {
+                    continue;
+                }
+                _waiting.RemoveAt(i);
+                if (source.IsPlaying && !source.IsRemoved)
+                {
+                    Play(source);
+                }
+            }
+        }
+    }
 
-        public Sound[] Sounds { get; } = sounds;
+    private readonly record struct Playback(ClipVoices Voices, int Voice, bool Streamed);
+
+    /// <summary>
+    /// The device voices of one clip: a sound effect's sound and its aliases (with its PCM kept, in
+    /// case a looping source wants it as a stream); a song's music stream, read by Raylib in place
+    /// from an in-memory WAV file.
+    /// </summary>
+    private sealed class ClipVoices
+    {
+        private readonly PcmClip? _pcm;
+        private byte* _wavFile;
+        private int _next;
+
+        private ClipVoices(Sound[] sounds, PcmClip? pcm)
+        {
+            Sounds = sounds;
+            _pcm = pcm;
+        }
+
+        public Sound[] Sounds { get; }
 
         public Music Music { get; private set; }
 
-        public bool HasMusic { get; private set; }
+        private bool HasMusic => _wavFile != null;
+
+        public static ClipVoices ForSoundEffect(PcmClip pcm)
+        {
+            Sound sound;
+            fixed (short* samples = pcm.Samples)
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)pcm.FrameCount,
+                    SampleRate = (uint)pcm.SampleRate,
+                    SampleSize = 16,
+                    Channels = (uint)pcm.Channels,
+                    Data = samples,
+                };
+                sound = Raylib.LoadSoundFromWave(wave);
+            }
+            var sounds = new Sound[VoicesPerClip];
+            sounds[0] = sound;
+            for (var i = 1; i < sounds.Length; i++)
+            {
+                sounds[i] = Raylib.LoadSoundAlias(sound);
+            }
+            return new ClipVoices(sounds, pcm);
+        }
+
+        public static ClipVoices ForSong(PcmClip pcm)
+        {
+            var voices = new ClipVoices([], null);
+            voices.MakeMusic(pcm);
+            return voices;
+        }
 
         public int NextVoice()
         {
@@ -235,29 +307,19 @@ public sealed unsafe class DesktopAudio : IDisposable
             return oldest;
         }
 
-        /// <summary>Makes the looping stream from an in-memory WAV file, which Raylib reads in place.</summary>
-        public void EnsureMusic(AudioCatalog catalog, string clip)
+        public void EnsureMusic()
         {
-            if (HasMusic)
+            if (!HasMusic && _pcm is not null)
             {
-                return;
+                MakeMusic(_pcm);
             }
-            var pcm = _pcm ?? catalog.RenderPcm(clip);
-            var dataBytes = pcm.Samples.Length * sizeof(short);
-            var size = 44 + dataBytes;
-            _wavFile = (byte*)NativeMemory.Alloc((nuint)size);
-            var file = new Span<byte>(_wavFile, size);
-            WavFile.WriteHeader(file, pcm.SampleRate, pcm.Channels, dataBytes);
-            MemoryMarshal.AsBytes(pcm.Samples.AsSpan()).CopyTo(file[44..]);
-            Music music;
-            fixed (byte* fileType = ".wav\0"u8)
-            {
-                music = Raylib.LoadMusicStreamFromMemory((sbyte*)fileType, _wavFile, size);
-            }
-            music.Looping = true;
+        }
+
+        public void SetLooping(bool looping)
+        {
+            var music = Music;
+            music.Looping = looping;
             Music = music;
-            HasMusic = true;
-            _pcm = null;
         }
 
         public void Unload()
@@ -266,12 +328,29 @@ public sealed unsafe class DesktopAudio : IDisposable
             {
                 Raylib.UnloadSoundAlias(Sounds[i]);
             }
-            Raylib.UnloadSound(Sounds[0]);
+            if (Sounds.Length > 0)
+            {
+                Raylib.UnloadSound(Sounds[0]);
+            }
             if (HasMusic)
             {
                 Raylib.UnloadMusicStream(Music);
                 NativeMemory.Free(_wavFile);
-                HasMusic = false;
+                _wavFile = null;
+            }
+        }
+
+        private void MakeMusic(PcmClip pcm)
+        {
+            var dataBytes = pcm.Samples.Length * sizeof(short);
+            var size = WavFile.HeaderSize + dataBytes;
+            _wavFile = (byte*)NativeMemory.Alloc((nuint)size);
+            var file = new Span<byte>(_wavFile, size);
+            WavFile.WriteHeader(file, pcm.SampleRate, pcm.Channels, dataBytes);
+            MemoryMarshal.AsBytes(pcm.Samples.AsSpan()).CopyTo(file[WavFile.HeaderSize..]);
+            fixed (byte* fileType = ".wav\0"u8)
+            {
+                Music = Raylib.LoadMusicStreamFromMemory((sbyte*)fileType, _wavFile, size);
             }
         }
     }

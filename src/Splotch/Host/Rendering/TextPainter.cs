@@ -12,8 +12,11 @@ namespace Splotch.Host.Rendering;
 /// </summary>
 public sealed class TextPainter(GameFont font)
 {
-    /// <summary>Sixteen directions: with fewer, thick outlines show steps between the copies.</summary>
-    private static readonly Vector2[] OutlineDirections = [.. Enumerable.Range(0, 16).Select(static i => new Vector2(MathF.Cos(i * MathF.Tau / 16f), MathF.Sin(i * MathF.Tau / 16f)))];
+    /// <summary>Outlines thicker than this many pixels take twice the copies, or their corners show steps.</summary>
+    private const float ThickOutline = 5f;
+
+    /// <summary>The directions of the outline copies; every second one suffices for a thin outline.</summary>
+    private static readonly Vector2[] OutlineDirections = [.. Enumerable.Range(0, 32).Select(static i => new Vector2(MathF.Cos(i * MathF.Tau / 32f), MathF.Sin(i * MathF.Tau / 32f)))];
 
     private readonly Dictionary<object, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _stale = [];
@@ -45,7 +48,8 @@ public sealed class TextPainter(GameFont font)
         if (outline.A > 0)
         {
             var thickness = MathF.Max(1.5f, lineHeight * 0.065f);
-            for (var d = 0; d < OutlineDirections.Length; d++)
+            var step = thickness > ThickOutline ? 1 : 2;
+            for (var d = 0; d < OutlineDirections.Length; d += step)
             {
                 DrawLayout(layout, anchor, OutlineDirections[d] * thickness, lineHeight, alignment, rotation, outline);
             }
