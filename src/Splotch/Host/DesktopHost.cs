@@ -51,7 +51,7 @@ public sealed class HostSession : IDisposable
     private ViewLayout _view = ViewLayout.Letterbox(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight);
     private HouseAdsSdk? _ads;
     private bool _paused;
-    private bool _wasFocused = true;
+    private bool _wasFocused;
     private long _frameIndex;
 
     private HostSession(World world, DesktopOptions options, SvgLibrary sprites)

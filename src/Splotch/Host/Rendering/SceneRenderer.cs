@@ -360,8 +360,10 @@ public sealed class SceneRenderer : IDisposable
         }
         if (needed)
         {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             _atlas.Bake(_targetDensity);
             BakeCount++;
+            _world.Log.Write($"sprites baked at {pixelsPerUnit:0.#} px per unit: {_targetDensity.Length} sprites on {_atlas.PageCount} pages in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
         }
     }
 
