@@ -1,10 +1,11 @@
 using Splotch.Engine.Content;
 using Splotch.Engine.Services;
 using Splotch.Game;
+using Splotch.Host.Sprites;
 
 namespace Splotch.Cli;
 
-/// <summary>`Splotch validate`: loads every content file and lists every error with file and line.</summary>
+/// <summary>`Splotch validate`: loads every content file (scenes, templates, sounds, settings, sprites) and lists every error with file and line.</summary>
 public static class ValidateCommand
 {
     public static int Run(LaunchOptions options, TextWriter output, TextWriter errors)
@@ -13,6 +14,11 @@ public static class ValidateCommand
         {
             var content = GameContent.Load(options.ContentRoot);
             ServicesSettings.Load(content);
+            var spriteErrors = SvgLibrary.Check(content);
+            if (spriteErrors.Count > 0)
+            {
+                throw new ContentException(spriteErrors);
+            }
             output.WriteLine($"content OK: {content.BuildOrder.Count} scenes in build order, {content.Templates.Count} templates, {content.Sprites.Count} sprites, {content.ClipLengths.Count} clips");
             return 0;
         }
