@@ -6,29 +6,26 @@ namespace Splotch.Game.Tests.Hero;
 
 public sealed class ControlFaceTests
 {
-    private static readonly Vector2 Below = new(0f, -0.65f);
-
     [Fact]
     public void Twenty_jumps_empty_the_weight_and_a_pick_up_buys_one_more()
     {
         var rig = HeroRig.Create();
-        for (var i = 0; i < 20; i++)
-        {
-            rig.JumpFromGround();
-        }
+
+        rig.JumpUntil(20);
+        rig.Seconds(2f);
 
         Assert.Equal(0f, rig.Controller.weght);
         Assert.Equal(new Vector3(0.65f), rig.Face.Transform.LocalScale);
         Assert.Equal(0f, rig.Find(ObjectNames.OilDynamic).Transform.LocalScale.X);
-        Assert.Equal(20, rig.Game.World.Objects.All.Count(static o => o.Name == "HeroPiece"));
+        Assert.Equal(20, rig.Pieces);
 
         rig.HoldJump(true);
-        rig.Land();
         rig.Seconds(1f);
         Assert.Equal(20, rig.Jumps);
 
-        rig.EnterTrigger(ObjectNames.HealthTrigger);
-        rig.Land();
+        rig.TouchPickUp();
+        rig.Steps(1);
+        Assert.Equal(5f, rig.Controller.weght);
         rig.Seconds(1f);
         Assert.Equal(21, rig.Jumps);
         Assert.Equal(0f, rig.Controller.weght);
@@ -38,26 +35,23 @@ public sealed class ControlFaceTests
     public void Without_pieces_jumps_cost_nothing_and_leave_nothing()
     {
         var rig = HeroRig.Create(static hero => hero.NoHeroPiece = true);
-        for (var i = 0; i < 25; i++)
-        {
-            rig.JumpFromGround();
-        }
+
+        rig.JumpUntil(21);
 
         Assert.Equal(100f, rig.Controller.weght);
-        Assert.DoesNotContain(rig.Game.World.Objects.All, static o => o.Name == "HeroPiece");
-        Assert.Equal(25, rig.Game.World.Objects.All.Count(static o => o.Name == "partSplash"));
+        Assert.Equal(0, rig.Pieces);
     }
 
     [Theory]
     [InlineData(98f, 100f)]
     [InlineData(50f, 55f)]
     [InlineData(0f, 5f)]
-    public void A_pick_up_adds_five_up_to_full_weight_and_removes_the_pick_up(float weight, float expected)
+    public void A_pick_up_adds_five_up_to_full_weight_and_goes(float weight, float expected)
     {
         var rig = HeroRig.Create();
         rig.Controller.weght = weight;
 
-        rig.EnterTrigger(ObjectNames.HealthTrigger);
+        rig.TouchPickUp();
         rig.Steps(1);
 
         Assert.Equal(expected, rig.Controller.weght);
@@ -71,146 +65,120 @@ public sealed class ControlFaceTests
     public void Jump_sounds_alternate_starting_with_the_first()
     {
         var rig = HeroRig.Create();
-        for (var i = 0; i < 3; i++)
-        {
-            rig.JumpFromGround();
-        }
+
+        rig.JumpUntil(3);
 
         Assert.Equal([HeroRig.Jump1Clip, HeroRig.Jump2Clip, HeroRig.Jump1Clip], rig.JumpSounds);
     }
 
     [Fact]
-    public void Holding_jump_jumps_again_on_landing_once_the_delay_has_run_out()
+    public void Holding_jump_jumps_again_at_every_landing()
     {
         var rig = HeroRig.Create();
-        rig.JumpFromGround();
         rig.HoldJump(true);
 
-        var stepsToNextJump = 0;
-        while (rig.Jumps == 1 && stepsToNextJump < 20)
+        for (var jump = 1; jump <= 3; jump++)
         {
-            rig.Land();
-            rig.Steps(1);
-            stepsToNextJump++;
+            rig.StepUntil(() => rig.Jumps == jump);
+            rig.StepUntil(() => rig.Body.Velocity.Y < -5f);
+            // The step in which the ground stops the fall reports the landing; the next one jumps.
+            rig.StepUntil(() => rig.Body.Velocity.Y > -0.5f);
+            Assert.Equal(jump, rig.Jumps);
+            Assert.Equal(1, rig.StepUntil(() => rig.Jumps == jump + 1));
         }
-
-        Assert.Equal(2, rig.Jumps);
-        Assert.InRange(stepsToNextJump * HeroRig.Step, 0.15f, 0.17f);
     }
 
     [Fact]
-    public void Holding_jump_in_the_air_does_nothing()
+    public void A_floor_right_after_a_jump_grounds_the_hero_but_the_next_jump_waits_for_the_delay()
     {
         var rig = HeroRig.Create();
         rig.JumpFromGround();
-        rig.HoldJump(true);
-        rig.End("ground");
 
-        rig.Seconds(1f);
-
-        Assert.Equal(1, rig.Jumps);
-    }
-
-    [Fact]
-    public void A_wall_to_the_right_stops_the_hero_and_a_jump_off_it_blocks_rolling_for_a_moment()
-    {
-        var rig = HeroRig.Create();
-        rig.Body.Velocity = new Vector2(3f, -2f);
-
-        rig.Begin("wall", new Vector2(0.3f, 0f));
-
-        Assert.Equal(Vector2.Zero, rig.Body.Velocity);
-        Assert.Equal(-1, rig.Controller.side_jump);
-
-        rig.Steps(5);
-        rig.Joystick(1f);
-        rig.HoldJump(true);
-        rig.Steps(1);
-        Assert.Equal(1, rig.Jumps);
-
-        var x = rig.Position.X;
-        rig.Steps(9);
-        Assert.Equal(x, rig.Position.X);
         rig.Steps(2);
-        Assert.True(rig.Position.X > x, "rolling resumes after 0.2 s");
-    }
-
-    [Fact]
-    public void A_wall_stick_damps_the_velocity_for_its_time_then_the_wall_jump_direction_clears()
-    {
-        var rig = HeroRig.Create();
-        rig.Begin("wall", new Vector2(-0.3f, 0.1f));
-        Assert.Equal(1, rig.Controller.side_jump);
-
-        rig.Body.Velocity = new Vector2(0f, -1f);
-        rig.Steps(1);
-        Assert.Equal(-0.7f, rig.Body.Velocity.Y, 4);
-
-        rig.Seconds(0.4f);
-        Assert.Equal(0, rig.Controller.side_jump);
-    }
-
-    [Fact]
-    public void Leaving_a_wall_without_jumping_makes_the_hero_airborne()
-    {
-        var rig = HeroRig.Create();
-        rig.Begin("wall", new Vector2(0.3f, 0f));
-        rig.Steps(2);
-        rig.End("wall");
-
+        rig.PutOnGround();
         rig.HoldJump(true);
-        rig.Seconds(0.5f);
-        Assert.Equal(0, rig.Jumps);
 
-        rig.Land();
-        rig.Steps(1);
-        Assert.Equal(1, rig.Jumps);
+        // 0.15 s after the jump, counted in whole steps of 0.02.
+        Assert.Equal(8 - 2, rig.StepUntil(() => rig.Jumps == 2));
     }
 
     [Theory]
     [InlineData(3, false)]
-    [InlineData(7, false)]
-    [InlineData(8, true)]
+    [InlineData(6, false)]
+    [InlineData(7, true)]
     [InlineData(15, true)]
     public void A_wall_is_caught_only_once_the_jump_delay_has_run_out(int stepsAfterJump, bool caught)
     {
         var rig = HeroRig.Create();
         rig.JumpFromGround();
         rig.Steps(stepsAfterJump);
-        rig.Body.Velocity = new Vector2(1f, 5f);
 
-        rig.Begin("wall", new Vector2(0.3f, 0f));
+        // The contact begins in the next step: the jump's 0.15 s have run out after eight.
+        rig.PutAgainstWall(3f, new Vector2(1f, 5f));
+        rig.Steps(1);
 
-        Assert.Equal(caught ? Vector2.Zero : new Vector2(1f, 5f), rig.Body.Velocity);
         Assert.Equal(caught ? -1 : 0, rig.Controller.side_jump);
+        if (caught)
+        {
+            Assert.Equal(Vector2.Zero, rig.Body.Velocity);
+        }
+        else
+        {
+            Assert.True(rig.Body.Velocity.Y > 4f, $"the hero flies on, at {rig.Body.Velocity}");
+        }
     }
 
     [Fact]
-    public void A_floor_grounds_the_hero_even_right_after_a_jump()
+    public void A_wall_to_the_right_holds_the_hero_and_a_jump_off_it_pushes_up_and_left_and_blocks_rolling_a_moment()
     {
         var rig = HeroRig.Create();
-        rig.JumpFromGround();
+        rig.PutAgainstWall(4f, new Vector2(3f, -2f));
+        rig.Steps(1);
+
+        Assert.Equal(Vector2.Zero, rig.Body.Velocity);
+        Assert.Equal(-1, rig.Controller.side_jump);
+        var caughtAt = rig.Position.Y;
+        rig.Seconds(0.2f);
+        Assert.InRange(caughtAt - rig.Position.Y, 0f, 0.2f);
+
+        rig.Joystick(1f);
+        rig.HoldJump(true);
+        rig.Steps(1);
+        rig.HoldJump(false);
+        Assert.Equal(1, rig.Jumps);
+        Assert.InRange(rig.Body.Velocity.X, -4.01f, -3.9f);
+        Assert.True(rig.Body.Velocity.Y > 9.5f, $"a wall jump pushes up harder, at {rig.Body.Velocity}");
+
+        // Neither rolling nor the joystick's brake act for 0.2 s: the push carries the hero away from the wall.
+        for (var i = 0; i < 9; i++)
+        {
+            var x = rig.Position.X;
+            rig.Steps(1);
+            Assert.True(rig.Position.X < x, $"step {i + 2} after the jump still moves left");
+        }
+        rig.Steps(3);
+        var before = rig.Position.X;
+        rig.Steps(1);
+        Assert.Equal(7f * HeroRig.Step, rig.Position.X - before, 3);
+    }
+
+    [Fact]
+    public void Leaving_a_wall_without_jumping_makes_the_hero_airborne()
+    {
+        var rig = HeroRig.Create();
+        rig.PutAgainstWall(4f, new Vector2(3f, -2f));
+        rig.Steps(3);
+
+        rig.Joystick(-1f);
         rig.Steps(2);
-        rig.Land();
-
+        rig.Joystick(0f);
         rig.HoldJump(true);
-        rig.Seconds(0.2f);
+        rig.Seconds(0.3f);
+        Assert.Equal(0, rig.Jumps);
+        Assert.True(rig.Body.Velocity.Y < -1.5f, $"the stick ran out soon after leaving, at {rig.Body.Velocity}");
 
-        Assert.Equal(2, rig.Jumps);
-    }
-
-    [Fact]
-    public void A_floor_that_stays_under_the_hero_keeps_it_grounded()
-    {
-        var rig = HeroRig.Create();
-        rig.JumpFromGround();
-        rig.End("ground");
-        rig.Continue("ground", Below);
-
-        rig.HoldJump(true);
-        rig.Seconds(0.2f);
-
-        Assert.Equal(2, rig.Jumps);
+        rig.StepUntil(() => rig.Jumps == 1);
+        Assert.InRange(rig.Position.Y, rig.RestHeight, rig.RestHeight + 0.3f);
     }
 
     [Fact]
@@ -261,11 +229,11 @@ public sealed class ControlFaceTests
     {
         var rig = HeroRig.Create();
 
-        rig.Begin("spikes", Below);
-        rig.Steps(1);
+        rig.DropOnKiller();
+        rig.StepUntil(() => rig.Face.IsRemoved, maxSeconds: 1f);
+        rig.Seconds(0.5f);
 
         Assert.Equal([(Messages.SetDead, 1)], rig.Camera.Received);
-        Assert.True(rig.Face.IsRemoved);
         Assert.Null(rig.Game.World.Objects.Find(ObjectNames.Hero));
         Assert.Equal(HeroRig.Jump1Clip, rig.Game.World.Audio.History[^1]);
         Assert.NotNull(rig.Game.World.Objects.Find("partSplashBig"));

@@ -1,10 +1,6 @@
 using System.Numerics;
-using System.Reflection;
-using Splotch.Engine.Audio;
-using Splotch.Engine.Controls;
 using Splotch.Engine.Objects;
 using Splotch.Engine.Physics;
-using Splotch.Engine.Rendering;
 using Splotch.Game.Foundation;
 using Splotch.Game.Hero;
 using Splotch.Game.Tests.Support;
@@ -12,19 +8,21 @@ using Splotch.Game.Tests.Support;
 namespace Splotch.Game.Tests.Hero;
 
 /// <summary>
-/// A hero built in code with one physics step per frame, weightless so that only the controller moves
-/// it, and contacts handed to the controller directly: exact contact points without a level around it.
+/// The shipped hero and its meter on a small level under real physics, one physics step per
+/// frame: flat ground with its top at y 0, a tall wall whose left face stands at <see cref="WallFace"/>,
+/// a killer block on the ground to the left and a weight pick-up parked out of reach. Contacts come
+/// from the simulation; a test stages an exact one by putting the hero somewhere, as a level's
+/// teleport would.
 /// </summary>
 internal sealed class HeroRig
 {
     public const float Step = 0.02f;
+    public const float WallFace = 4f;
     public const string Jump1Clip = "jump1";
     public const string Jump2Clip = "jump2";
 
-    private static readonly MethodInfo CollisionBegin = ControllerMethod("OnCollisionBegin");
-    private static readonly MethodInfo CollisionContinue = ControllerMethod("OnCollisionContinue");
-    private static readonly MethodInfo CollisionEnd = ControllerMethod("OnCollisionEnd");
-    private static readonly MethodInfo TriggerEnter = ControllerMethod("OnTriggerEnter");
+    private static readonly Vector3 KillerPosition = new(-10f, 0.5f, 0f);
+    private static readonly Vector3 PickUpParking = new(0f, 40f, 0f);
 
     private HeroRig(TestGame game)
     {
@@ -33,6 +31,7 @@ internal sealed class HeroRig
         Controller = Face.GetComponent<Control_face>()!;
         Body = Face.GetComponent<Rigidbody2D>()!;
         Camera = game.Find("Main Camera").GetComponent<LevelMessages>()!;
+        RestHeight = Position.Y;
     }
 
     public TestGame Game { get; }
@@ -45,59 +44,43 @@ internal sealed class HeroRig
 
     public LevelMessages Camera { get; }
 
+    /// <summary>The hero's height when it rests on the ground at full weight.</summary>
+    public float RestHeight { get; }
+
     public Vector3 Position => Face.Transform.Position;
+
+    /// <summary>The radius of the hero's collider in the world, which shrinks with its weight.</summary>
+    public float Radius => Face.GetComponent<CircleCollider2D>()!.Radius * Face.Transform.LossyScale.X;
 
     /// <summary>Jump sounds played so far, in order.</summary>
     public IReadOnlyList<string> JumpSounds => [.. Game.World.Audio.History.Where(static clip => clip is Jump1Clip or Jump2Clip)];
 
     public int Jumps => JumpSounds.Count;
 
+    public int Pieces => Game.World.Objects.All.Count(static o => o.Name == "HeroPiece");
+
+    /// <summary>The level with the hero settled on the ground at x 0.</summary>
     public static HeroRig Create(Action<Control_face>? configure = null)
     {
-        var hero = new SceneObject(ObjectNames.Hero);
-        var face = Child(hero, ObjectNames.Face);
-        face.Tag = Tags.Hero;
-        face.Transform.LocalScale = new Vector3(0.85f);
-        face.AddComponent(new Rigidbody2D { GravityScale = 0f, FreezeRotation = true });
-        face.AddComponent(new CircleCollider2D { Radius = 0.765f });
-        Child(face, ObjectNames.HeroMover);
-        var eye = Child(hero, ObjectNames.Eye);
-        Child(eye, ObjectNames.Eye1).AddComponent(new SpriteRenderer());
-        Child(eye, ObjectNames.Eye2).AddComponent(new SpriteRenderer());
-        var canvas = Child(hero, ObjectNames.Canvas);
-        var joyRight = Child(canvas, "joyRight");
-        Child(canvas, "jump").AddComponent(new JumpControl { Target = joyRight });
-        var controller = new Control_face
-        {
-            joyRight = joyRight,
-            eye = eye,
-            partSplash = new SceneObject("partSplash"),
-            partSplashBig = new SceneObject("partSplashBig"),
-            HeroPiece = new SceneObject("HeroPiece"),
-        };
-        configure?.Invoke(controller);
-        face.AddComponent(controller);
-        face.AddComponent(new EyeAnimate { spr = ["idle", "moving", "half", "closed"] });
-
-        var meter = new SceneObject(ObjectNames.OilMeter);
-        Child(meter, ObjectNames.OilDynamic);
-        var sound1 = new SceneObject(ObjectNames.JumpSound1);
-        sound1.AddComponent(new AudioSource { Clip = Jump1Clip });
-        var sound2 = new SceneObject(ObjectNames.JumpSound2);
-        sound2.AddComponent(new AudioSource { Clip = Jump2Clip });
+        var hero = ObjectCloner.Clone(TestGame.Content.GetTemplate("hero"));
+        hero.Transform.LocalPosition = new Vector3(0f, 0.7f, 0f);
+        configure?.Invoke(hero.Transform.FindPath(ObjectNames.Face)!.Object.GetComponent<Control_face>()!);
+        var hud = ObjectCloner.Clone(TestGame.Content.GetTemplate("hero_hud"));
         var camera = TestGame.CameraObject();
         camera.AddComponent(new LevelMessages());
 
         var pickUp = new SceneObject("health_pickup");
-        Child(Child(pickUp, "health"), ObjectNames.HealthTrigger).AddComponent(new CircleCollider2D { IsTrigger = true });
-        var ground = new SceneObject("ground");
-        var wall = new SceneObject("wall");
-        var killer = new SceneObject("spikes") { Tag = Tags.Killer };
+        pickUp.Transform.LocalPosition = PickUpParking;
+        Child(Child(pickUp, "health"), ObjectNames.HealthTrigger).AddComponent(new CircleCollider2D { Radius = 0.4f, IsTrigger = true });
+        var ground = Block("ground", new Vector3(0f, -1f, 0f), new Vector2(60f, 2f));
+        var wall = Block("wall", new Vector3(WallFace + 1f, 5f, 0f), new Vector2(2f, 10f));
+        var killer = Block("spikes", KillerPosition, Vector2.One);
+        killer.Tag = Tags.Killer;
 
-        var game = TestGame.FromObjects("hero_rig", camera, hero, meter, sound1, sound2, pickUp, ground, wall, killer);
-        var rig = new HeroRig(game);
-        rig.Steps(1);
-        return rig;
+        var game = TestGame.FromScenes(null, TestGame.Scene("hero_rig", camera, hero, hud, pickUp, ground, wall, killer));
+        UseShippedPhysics(game.World.Physics.Settings);
+        game.RunFrames(10, Step);
+        return new HeroRig(game);
     }
 
     public SceneObject Find(string name) => Game.Find(name);
@@ -106,64 +89,82 @@ internal sealed class HeroRig
 
     public void Seconds(float seconds) => Steps((int)MathF.Round(seconds / Step));
 
+    /// <summary>Runs physics steps until <paramref name="condition"/> holds; returns how many it took.</summary>
+    public int StepUntil(Func<bool> condition, float maxSeconds = 3f)
+    {
+        for (var steps = 1; steps <= maxSeconds / Step; steps++)
+        {
+            Steps(1);
+            if (condition())
+            {
+                return steps;
+            }
+        }
+        throw new Xunit.Sdk.XunitException($"Still not so after {maxSeconds} s; the hero is at {Position}.");
+    }
+
     public void HoldJump(bool held) => Game.World.Input.JumpHeld = held;
 
     public void Joystick(float axis) => Game.World.Input.Horizontal = axis;
 
-    /// <summary>A collision begins with <paramref name="other"/> at points given relative to the hero's centre.</summary>
-    public void Begin(string other, params Vector2[] offsets) => Deliver(CollisionBegin, other, offsets);
-
-    public void Continue(string other, params Vector2[] offsets) => Deliver(CollisionContinue, other, offsets);
-
-    public void End(string other) => Deliver(CollisionEnd, other, []);
-
-    /// <summary>Touches the ground right under the hero.</summary>
-    public void Land() => Begin("ground", new Vector2(0f, -0.65f));
-
-    public void EnterTrigger(string name) => Invoke(TriggerEnter, Find(name).GetComponent<Collider2D>()!);
-
-    /// <summary>Lands and holds jump until the next jump sound: one jump from the ground.</summary>
+    /// <summary>Holds jump until the next jump sound, waiting for a landing if need be: one jump.</summary>
     public void JumpFromGround()
     {
         var before = Jumps;
         HoldJump(true);
-        for (var i = 0; i < 20 && Jumps == before; i++)
-        {
-            Land();
-            Steps(1);
-        }
+        StepUntil(() => Jumps > before);
         HoldJump(false);
-        Assert.Equal(before + 1, Jumps);
     }
 
-    private void Deliver(MethodInfo callback, string other, Vector2[] offsets)
+    /// <summary>Holds jump until the hero has jumped <paramref name="jumps"/> times in all, landing after each.</summary>
+    public void JumpUntil(int jumps)
     {
-        var collision = new Collision();
-        typeof(Collision).GetProperty(nameof(Collision.Other))!.SetValue(collision, Find(other));
-        var contacts = (ContactPoint2D[])typeof(Collision).GetField("_contacts", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(collision)!;
-        var centre = new Vector2(Position.X, Position.Y);
-        for (var i = 0; i < offsets.Length; i++)
-        {
-            contacts[i] = new ContactPoint2D(centre + offsets[i], Vector2.Normalize(-offsets[i]));
-        }
-        typeof(Collision).GetProperty(nameof(Collision.ContactCount))!.SetValue(collision, offsets.Length);
-        Invoke(callback, collision);
+        HoldJump(true);
+        StepUntil(() => Jumps == jumps, maxSeconds: 2f * jumps);
+        HoldJump(false);
     }
 
-    private void Invoke(MethodInfo callback, object argument)
+    /// <summary>Puts the hero at a point with a velocity; the physics takes the contacts from there.</summary>
+    public void Teleport(Vector2 position, Vector2 velocity)
     {
-        try
+        Face.Transform.Position = new Vector3(position, Position.Z);
+        Body.Velocity = velocity;
+    }
+
+    /// <summary>Puts the hero just touching the wall's left face at <paramref name="height"/>, moving with <paramref name="velocity"/>.</summary>
+    public void PutAgainstWall(float height, Vector2 velocity) =>
+        Teleport(new Vector2(WallFace - Radius + 0.01f, height), velocity);
+
+    /// <summary>Puts the hero back on the ground where it stands, at rest.</summary>
+    public void PutOnGround() => Teleport(new Vector2(Position.X, Radius + 0.005f), Vector2.Zero);
+
+    /// <summary>Moves the weight pick-up onto the hero; its trigger is entered in the next step.</summary>
+    public void TouchPickUp() => Find("health_pickup").Transform.Position = Position;
+
+    /// <summary>Drops the hero onto the killer block.</summary>
+    public void DropOnKiller() => Teleport(new Vector2(KillerPosition.X, KillerPosition.Y + 1.5f), Vector2.Zero);
+
+    /// <summary>The hero's layers and the pieces' layers only keep apart with the matrix of the shipped settings.</summary>
+    private static void UseShippedPhysics(PhysicsSettings live)
+    {
+        var shipped = TestGame.Content.PhysicsSettings;
+        live.Gravity = shipped.Gravity;
+        for (var a = 0; a < PhysicsSettings.LayerCount; a++)
         {
-            callback.Invoke(Controller, [argument]);
-        }
-        catch (TargetInvocationException exception) when (exception.InnerException is not null)
-        {
-            throw exception.InnerException;
+            for (var b = a; b < PhysicsSettings.LayerCount; b++)
+            {
+                live.SetCollides(a, b, shipped.Collides(a, b));
+            }
         }
     }
 
-    private static MethodInfo ControllerMethod(string name) =>
-        typeof(Control_face).GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic) ?? throw new MissingMethodException(nameof(Control_face), name);
+    private static SceneObject Block(string name, Vector3 centre, Vector2 size)
+    {
+        var block = new SceneObject(name);
+        block.Transform.LocalPosition = centre;
+        block.AddComponent(new BoxCollider2D { Size = size });
+        return block;
+    }
 
     private static SceneObject Child(SceneObject parent, string name)
     {

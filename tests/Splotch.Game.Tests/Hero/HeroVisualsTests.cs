@@ -31,27 +31,27 @@ public sealed class HeroVisualsTests
         var game = rig.Game;
 
         face.SendMessage(Messages.AnimateState, 1);
-        Assert.Equal("moving", eye.Sprite);
+        Assert.Equal("eye_look", eye.Sprite);
         game.RunSeconds(0.15);
-        Assert.Equal("half", eye.Sprite);
+        Assert.Equal("eye_half", eye.Sprite);
         game.RunSeconds(0.1);
-        Assert.Equal("closed", eye.Sprite);
+        Assert.Equal("eye_closed", eye.Sprite);
 
         face.SendMessage(Messages.AnimateState, 0);
         face.SendMessage(Messages.AnimateState, 1);
         game.RunSeconds(0.1);
-        Assert.Equal("half", eye.Sprite);
+        Assert.Equal("eye_half", eye.Sprite);
         game.RunSeconds(0.5);
-        Assert.Equal("moving", eye.Sprite);
+        Assert.Equal("eye_look", eye.Sprite);
 
         game.RunSeconds(1.3);
         face.SendMessage(Messages.AnimateState, 0);
         game.RunSeconds(0.5);
-        Assert.Equal("idle", eye.Sprite);
-        Assert.Equal("idle", rig.Find(ObjectNames.Eye2).GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Equal("eye_open", eye.Sprite);
+        Assert.Equal("eye_open", rig.Find(ObjectNames.Eye2).GetComponent<SpriteRenderer>()!.Sprite);
 
         face.SendMessage(Messages.AnimateState, 1);
-        Assert.Equal("moving", eye.Sprite);
+        Assert.Equal("eye_look", eye.Sprite);
     }
 
     [Fact]
