@@ -98,7 +98,7 @@ public sealed class HouseAdOverlay(TextPainter text)
         DrawText(BadgeKey, card.Badge, badgeAnchor, unit * 0.042f, TextAlignment.Left, EngineColor.White, Ink);
 
         var centreX = layout.Card.X + layout.Card.Width * 0.5f;
-        DrawText(TitleKey, card.Title, new Vector2(centreX, layout.Card.Y + layout.Card.Height * 0.3f), unit * 0.07f, TextAlignment.Center, Ink, EngineColor.Clear);
+        DrawText(TitleKey, card.Title, new Vector2(centreX, layout.Card.Y + layout.Card.Height * 0.3f), FittedLineHeight(TitleKey, card.Title, unit * 0.07f, layout.Card.Width * 0.9f), TextAlignment.Center, Ink, EngineColor.Clear);
         var bodyLineHeight = unit * 0.042f;
         var body = WrappedBody(card, layout.Card.Width * 0.84f, bodyLineHeight);
         DrawText(BodyKey, body, new Vector2(centreX, layout.Card.Y + layout.Card.Height * 0.5f), bodyLineHeight, TextAlignment.Center, Ink, EngineColor.Clear);
@@ -118,6 +118,13 @@ public sealed class HouseAdOverlay(TextPainter text)
             DrawText(CloseKey, card.CloseLabel, label, MathF.Min(unit * 0.04f, button.Height * 0.5f), TextAlignment.Center, EngineColor.White, EngineColor.Clear);
         }
         Raylib.EndBlendMode();
+    }
+
+    /// <summary>The line height at which a one-line text fits the width: a long title shrinks instead of spilling off the card.</summary>
+    private float FittedLineHeight(object key, string value, float lineHeight, float maxWidth)
+    {
+        var width = text.MeasureWidth(key, value, lineHeight);
+        return width > maxWidth ? lineHeight * maxWidth / width : lineHeight;
     }
 
     private void DrawText(object key, string value, Vector2 anchor, float lineHeight, TextAlignment alignment, EngineColor fill, EngineColor outline) =>
