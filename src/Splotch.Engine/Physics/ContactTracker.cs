@@ -120,8 +120,8 @@ internal sealed class ContactTracker
     {
         var colliderObject = receiver.Component.Object;
         var bodyObject = receiver.Owner?.Rigidbody?.Object;
-        var deliverToCollider = !IsLeaving(colliderObject);
-        var deliverToBody = bodyObject is not null && bodyObject != colliderObject && !IsLeaving(bodyObject);
+        var deliverToCollider = HasScripts(colliderObject) && !IsLeaving(colliderObject);
+        var deliverToBody = bodyObject is not null && bodyObject != colliderObject && HasScripts(bodyObject) && !IsLeaving(bodyObject);
         if (!deliverToCollider && !deliverToBody)
         {
             return;
@@ -171,6 +171,20 @@ internal sealed class ContactTracker
 
     private static System.Numerics.Vector2 VelocityOf(ColliderState collider) =>
         collider.Owner?.Body is { } body ? ColliderShapes.ToNumerics(body.LinearVelocity) : System.Numerics.Vector2.Zero;
+
+    /// <summary>Most colliders (ground, walls) have no script to tell; they cost no collision record.</summary>
+    private static bool HasScripts(SceneObject target)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Script)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>An object whose removal (or an ancestor's) is already requested gets no more events.</summary>
     private static bool IsLeaving(SceneObject target)

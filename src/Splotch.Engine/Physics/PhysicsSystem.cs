@@ -574,8 +574,15 @@ public sealed class PhysicsSystem
         {
             return true;
         }
-        var (extent, points) = ShapeFields(collider);
-        return extent != state.Extent || !ReferenceEquals(points, state.Points);
+        // Tested on the exact type: this runs for every collider in every step.
+        return collider switch
+        {
+            BoxCollider2D box => box.Size != state.Extent,
+            CircleCollider2D circle => circle.Radius != state.Extent.X,
+            PolygonCollider2D polygon => !ReferenceEquals(polygon.Points, state.Points),
+            EdgeCollider2D edge => !ReferenceEquals(edge.Points, state.Points),
+            _ => false,
+        };
     }
 
     private void ApplyFilter(ColliderState state)
@@ -854,6 +861,7 @@ public sealed class PhysicsSystem
             }
             if (state.Friction != collider.Friction || state.Bounciness != collider.Bounciness)
             {
+                // Friction and bounce change in place; contacts already made keep their mix until they end.
                 state.Friction = collider.Friction;
                 state.Bounciness = collider.Bounciness;
                 for (var f = 0; f < state.Fixtures.Count; f++)
