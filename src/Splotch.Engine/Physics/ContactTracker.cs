@@ -24,8 +24,8 @@ internal sealed class ContactTracker
     private ContactPoint2D[] _pointBuffer = new ContactPoint2D[4];
     private int _stamp;
 
-    /// <summary>Reads the touching contacts after a world step.</summary>
-    public void Collect(AetherWorld space)
+    /// <summary>Reads the touching contacts after a world step; with <paramref name="skipFaulted"/> those of bodies put back after a fault are left out.</summary>
+    public void Collect(AetherWorld space, bool skipFaulted)
     {
         _stamp++;
         (_touchingBefore, _touching) = (_touching, _touchingBefore);
@@ -34,7 +34,8 @@ internal sealed class ContactTracker
         var head = space.ContactList;
         for (var contact = head.Next; contact != head; contact = contact.Next)
         {
-            if (!contact.IsTouching || contact.FixtureA.Tag is not ColliderState a || contact.FixtureB.Tag is not ColliderState b)
+            if (!contact.IsTouching || contact.FixtureA.Tag is not ColliderState a || contact.FixtureB.Tag is not ColliderState b
+                || skipFaulted && (a.Owner is { Faulted: true } || b.Owner is { Faulted: true }))
             {
                 continue;
             }

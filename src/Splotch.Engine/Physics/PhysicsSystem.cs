@@ -36,6 +36,12 @@ public sealed class PhysicsSystem
 
     private const float RadiansToDegrees = 180f / MathF.PI;
 
+    /// <summary>Joint anchors closer than this give the solver no direction to work along.</summary>
+    private const float MinimumJointAxis = 1e-4f;
+
+    /// <summary>How far apart coincident joint anchors are set: the library's slop, too little to see.</summary>
+    private const float JointAxisFallbackLength = nkast.Aether.Physics2D.Settings.LinearSlop;
+
     private readonly World _world;
     private readonly AetherWorld _space;
     private readonly List<BodyState> _bodies = [];
@@ -52,6 +58,7 @@ public sealed class PhysicsSystem
     private bool _jointsDirty;
     private bool _bodyOrderDirty;
     private bool _pairUpdatePending;
+    private bool _faultedThisStep;
 
     private AVector2 _queryPoint;
     private int _queryMask;
@@ -133,7 +140,15 @@ public sealed class PhysicsSystem
         _space.Gravity = ColliderShapes.ToAether(Settings.Gravity);
         _space.Step(step);
         WriteBack();
-        _contacts.Collect(_space);
+        _contacts.Collect(_space, skipFaulted: _faultedThisStep);
+        if (_faultedThisStep)
+        {
+            _faultedThisStep = false;
+            for (var i = 0; i < _bodies.Count; i++)
+            {
+                _bodies[i].Faulted = false;
+            }
+        }
         _contacts.Deliver(_world);
     }
 
@@ -735,6 +750,10 @@ public sealed class PhysicsSystem
             {
                 continue;
             }
+            if (!AcceptsPose(state, position, rotation))
+            {
+                continue;
+            }
             state.TransformPosition = position;
             state.TransformRotation = rotation;
             var target = new AVector2(position.X, position.Y);
@@ -793,7 +812,7 @@ public sealed class PhysicsSystem
         var world = transform.Position;
         var position = new Vector2(world.X, world.Y);
         var rotation = transform.Rotation;
-        if (position != own.TransformPosition || rotation != own.TransformRotation)
+        if ((position != own.TransformPosition || rotation != own.TransformRotation) && AcceptsPose(own, position, rotation))
         {
             own.TransformPosition = position;
             own.TransformRotation = rotation;
@@ -915,6 +934,46 @@ public sealed class PhysicsSystem
             RefreshJoint(state);
         }
         _jointsDirty = false;
+        for (var i = 0; i < _joints.Count; i++)
+        {
+            if (_joints[i].Joint is { World: not null } built)
+            {
+                GiveCoincidentAnchorsAnAxis(built);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The library normalises the axis between a joint's anchors unguarded, so anchors on one point
+    /// (a segment cloned onto the one it hangs from) would turn the whole island's poses into NaN.
+    /// Such a joint gets an axis for the step: a movable end is set off by a hair along gravity,
+    /// the joint's own body below the connected one.
+    /// </summary>
+    private void GiveCoincidentAnchorsAnAxis(Joint joint)
+    {
+        var separation = joint.WorldAnchorA - joint.WorldAnchorB;
+        if (separation.LengthSquared() >= MinimumJointAxis * MinimumJointAxis)
+        {
+            return;
+        }
+        var gravity = Settings.Gravity;
+        var down = gravity.LengthSquared() > 0f ? ColliderShapes.ToAether(Vector2.Normalize(gravity)) : new AVector2(0f, -1f);
+        var offset = down * JointAxisFallbackLength;
+        if (joint.BodyA.BodyType == AetherBodyType.Dynamic)
+        {
+            Nudge(joint.BodyA, offset);
+        }
+        else if (joint.BodyB.BodyType == AetherBodyType.Dynamic)
+        {
+            Nudge(joint.BodyB, -offset);
+        }
+    }
+
+    private static void Nudge(Body body, AVector2 offset)
+    {
+        var position = body.Position + offset;
+        body.SetTransformIgnoreContacts(ref position, body.Rotation);
+        body.Awake = true;
     }
 
     private Body? ConnectedBodyOf(DistanceJoint2D joint) =>
@@ -1045,6 +1104,10 @@ public sealed class PhysicsSystem
             if (state.Driven)
             {
                 state.Driven = false;
+                if (!IsFinite(body.Position, body.Rotation) || !IsFinite(body.LinearVelocity, body.AngularVelocity))
+                {
+                    KeepLastGoodPose(state, body);
+                }
                 var target = state.DriveTarget;
                 body.SetTransformIgnoreContacts(ref target, state.DriveAngle);
                 body.LinearVelocity = state.ScriptVelocity;
@@ -1055,6 +1118,11 @@ public sealed class PhysicsSystem
             }
             var position = body.Position;
             var angle = body.Rotation;
+            if (!IsFinite(position, angle) || !IsFinite(body.LinearVelocity, body.AngularVelocity))
+            {
+                KeepLastGoodPose(state, body);
+                continue;
+            }
             // A parent written before this body dragged it along; a simulated body stays where the simulation put it.
             var draggedByParent = transform.Revision != state.SeenRevision;
             if (body.BodyType == AetherBodyType.Static || !draggedByParent && position == state.BodyPosition && angle == state.BodyAngle)
@@ -1083,6 +1151,44 @@ public sealed class PhysicsSystem
             }
         }
     }
+
+    /// <summary>
+    /// A body the simulation gave a non-finite pose or speed goes back to where it last was, at rest,
+    /// before NaN reaches its transform or spreads through contacts to the rest of the world.
+    /// </summary>
+    private void KeepLastGoodPose(BodyState state, Body body)
+    {
+        var position = state.BodyPosition;
+        body.SetTransformIgnoreContacts(ref position, state.BodyAngle);
+        body.LinearVelocity = AVector2.Zero;
+        body.AngularVelocity = 0f;
+        state.ScriptVelocity = AVector2.Zero;
+        state.ScriptAngularVelocity = 0f;
+        state.Faulted = true;
+        _faultedThisStep = true;
+        if (!state.FaultReported)
+        {
+            state.FaultReported = true;
+            _world.Log.Write($"Rigidbody2D on '{state.Transform.Object.Path}' got a non-finite pose or velocity from the simulation; it stays at its last good pose");
+        }
+    }
+
+    /// <summary>A transform moved to a non-finite place is not taken up: the body stays where it is.</summary>
+    private bool AcceptsPose(BodyState state, Vector2 position, float rotation)
+    {
+        if (IsFinite(new AVector2(position.X, position.Y), rotation))
+        {
+            return true;
+        }
+        if (!state.FaultReported)
+        {
+            state.FaultReported = true;
+            _world.Log.Write($"'{state.Transform.Object.Path}' was moved to a non-finite pose ({position}, {rotation}°); its body stays where it was");
+        }
+        return false;
+    }
+
+    private static bool IsFinite(AVector2 vector, float angle) => float.IsFinite(vector.X) && float.IsFinite(vector.Y) && float.IsFinite(angle);
 
     private void SortBodiesByDepth()
     {

@@ -70,6 +70,12 @@ internal sealed class BodyState(Rigidbody2D? rigidbody, Objects.Transform transf
 
     public float DriveAngle { get; set; }
 
+    /// <summary>Put back to its last good pose in this step: its contacts of the step are not to be trusted.</summary>
+    public bool Faulted { get; set; }
+
+    /// <summary>A non-finite pose was already logged for this body; it is told once.</summary>
+    public bool FaultReported { get; set; }
+
     public bool IsLive => Rigidbody?.IsLive ?? true;
 
     public bool IsKinematic => Rigidbody is { BodyType: BodyType.Kinematic };

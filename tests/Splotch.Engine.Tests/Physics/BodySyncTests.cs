@@ -110,4 +110,48 @@ public class BodySyncTests
 
         Assert.InRange(world.Position2D("piece").X, 2.99f, 3.01f);
     }
+
+    public static TheoryData<string> Poisons => new() { "infinite velocity", "NaN velocity", "NaN spin", "NaN position" };
+
+    [Theory]
+    [MemberData(nameof(Poisons))]
+    public void A_non_finite_pose_or_velocity_never_reaches_the_simulation_or_the_transforms(string poison)
+    {
+        var journal = new EventJournal();
+        var world = EngineWorld.Start(PhysicsScene.Ground(), PhysicsScene.Ball("victim", 0f, 0.5f), PhysicsScene.Ball("bystander", 3f, 0.5f, 0.5f, new ContactLog { Journal = journal }));
+        world.Steps(50);
+        var victim = world.Get("victim");
+        var body = victim.GetComponent<Rigidbody2D>()!;
+        switch (poison)
+        {
+            case "infinite velocity":
+                body.Velocity = new Vector2(float.PositiveInfinity, 0f);
+                break;
+            case "NaN velocity":
+                body.Velocity = new Vector2(float.NaN, 1f);
+                break;
+            case "NaN spin":
+                body.AngularVelocity = float.NaN;
+                break;
+            default:
+                victim.Transform.Position = new Vector3(float.NaN, 0.5f, 0f);
+                break;
+        }
+        journal.Entries.Clear();
+
+        world.Steps(50);
+
+        Assert.Equal("victim", world.Physics.OverlapPoint(new Vector2(0f, 0.5f))?.Object.Name);
+        if (poison != "NaN position")
+        {
+            Assert.InRange(world.Position2D("victim").X, -0.01f, 0.01f);
+            Assert.InRange(world.Position2D("victim").Y, 0.45f, 0.55f);
+            Assert.True(float.IsFinite(victim.Transform.Rotation));
+            Assert.True(float.IsFinite(body.Velocity.X) && float.IsFinite(body.Velocity.Y));
+        }
+        Assert.InRange(world.Position2D("bystander").X, 2.99f, 3.01f);
+        Assert.InRange(world.Position2D("bystander").Y, 0.45f, 0.55f);
+        Assert.DoesNotContain(journal.Entries, entry => entry.Contains("victim"));
+        Assert.Single(world.Log.Lines, line => line.Contains("'victim'") && line.Contains("non-finite"));
+    }
 }

@@ -53,4 +53,31 @@ public class JointTests
         world.Steps(300);
         Assert.InRange(world.Position2D("bob").Y, -4.03f, -3.97f);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Bodies_joined_on_the_same_point_stay_finite_and_come_apart_to_the_distance(bool maxDistanceOnly)
+    {
+        // A chain segment cloned exactly on the one it hangs from: the joint has no direction yet.
+        var upper = PhysicsScene.Ball("upper", 0f, 5f, 0.1f);
+        var lower = PhysicsScene.Ball("lower", 0f, 5f, 0.1f);
+        lower.AddComponent(new DistanceJoint2D { ConnectedBody = upper.GetComponent<Rigidbody2D>(), Distance = 0.5f, MaxDistanceOnly = maxDistanceOnly });
+        var bystander = PhysicsScene.Ball("bystander", 3f, 0.5f);
+        var world = EngineWorld.Start(PhysicsScene.Ground(), upper, lower, bystander);
+
+        world.Steps(1);
+        foreach (var name in new[] { "upper", "lower", "bystander" })
+        {
+            var position = world.Get(name).Transform.Position;
+            Assert.True(float.IsFinite(position.X) && float.IsFinite(position.Y), $"{name} at {position} after the first step");
+        }
+
+        world.Steps(200);
+
+        // A rope is slack below its length, so only the fixed joint pushes the pair apart.
+        Assert.InRange(Vector2.Distance(world.Position2D("upper"), world.Position2D("lower")), maxDistanceOnly ? 0f : 0.49f, 0.51f);
+        Assert.InRange(world.Position2D("bystander").Y, 0.45f, 0.55f);
+        Assert.Empty(world.Log.Errors);
+    }
 }
