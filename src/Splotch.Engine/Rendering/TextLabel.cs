@@ -21,6 +21,9 @@ public sealed class TextLabel : Component
     public TextAlignment Alignment = TextAlignment.Center;
     public int SortingOrder;
 
+    /// <summary>The widest the text may be in world units, before the transform's scale; a longer text is drawn smaller. 0: no limit.</summary>
+    public float MaxWidth;
+
     /// <summary>An outline drawn around the glyphs when its alpha is above 0 (white text over the game).</summary>
     public Color OutlineColor = Color.Clear;
 }

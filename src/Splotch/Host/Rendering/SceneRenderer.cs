@@ -17,14 +17,12 @@ public readonly record struct DrawnCounts(int Sprites, int Texts, int Glyphs, in
 /// <summary>
 /// Draws the world as its main camera sees it into the letterboxed view: sprites, texts, trails,
 /// particles and outlines in draw order, then the on-screen controls in screen space. Sprites are
-/// baked at the density the view needs and baked again when that changes by more than a quarter.
+/// drawn from an atlas baked at the density the view needs; the atlases of the last two view
+/// densities are kept, so switching between the menu and a level bakes nothing after the first time.
 /// Nothing is allocated per frame once the scene runs.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    /// <summary>Bake again when a sprite's needed density leaves this factor of its baked one.</summary>
-    public const float RebakeFactor = 1.25f;
-
     /// <summary>Sprites scaled up further than this are baked at this scale (and blur a little).</summary>
     public const float MaxBakeScale = 8f;
 
@@ -43,7 +41,7 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly World _world;
     private readonly SvgLibrary _library;
-    private readonly SpriteAtlas _atlas;
+    private readonly AtlasCache<SpriteAtlas> _atlases;
     private readonly TextPainter _text;
     private readonly OutlineEffect _outline;
     private readonly ParticleField _particles = new();
@@ -65,7 +63,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _world = world;
         _library = library;
-        _atlas = new SpriteAtlas(library);
+        _atlases = new AtlasCache<SpriteAtlas>(() => new SpriteAtlas(library));
         _text = new TextPainter(font);
         _outline = OutlineEffect.Load(world.Log);
         _colliders = new ColliderOverlay(world);
@@ -78,7 +76,8 @@ public sealed class SceneRenderer : IDisposable
 
     public TextPainter Text => _text;
 
-    public SpriteAtlas Atlas => _atlas;
+    /// <summary>The atlas the last frame drew from.</summary>
+    public SpriteAtlas Atlas => _atlases.Current;
 
     public ParticleField Particles => _particles;
 
@@ -87,7 +86,7 @@ public sealed class SceneRenderer : IDisposable
     public DrawnCounts LastFrame { get; private set; }
 
     /// <summary>How many times the sprites were baked.</summary>
-    public int BakeCount { get; private set; }
+    public int BakeCount => _atlases.BakeCount;
 
     /// <summary>The joystick drawn last frame, if it is still live, as a circle in view pixels.</summary>
     public ControlCircle? StickCircle(ViewLayout view) =>
@@ -177,7 +176,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        _atlas.Dispose();
+        _atlases.Dispose();
         _outline.Dispose();
     }
 
@@ -344,26 +343,26 @@ public sealed class SceneRenderer : IDisposable
         return -1;
     }
 
-    /// <summary>Bakes when any sprite's needed density (view density × its largest scale in this scene) moved by more than a quarter.</summary>
+    /// <summary>
+    /// Makes current an atlas where every sprite's needed density (view density × its largest scale in
+    /// this scene) lies within a quarter of its baked one, baking only when no kept atlas does.
+    /// </summary>
     private void BakeIfNeeded(float pixelsPerUnit)
     {
-        var baked = _atlas.BakedDensity;
-        var needed = false;
         for (var i = 0; i < _targetDensity.Length; i++)
         {
-            var scale = Math.Clamp(_sceneDemand[i], 1f, MaxBakeScale);
-            _targetDensity[i] = pixelsPerUnit * scale;
-            if (baked[i] <= 0f || _targetDensity[i] > baked[i] * RebakeFactor || _targetDensity[i] * RebakeFactor < baked[i])
-            {
-                needed = true;
-            }
+            _targetDensity[i] = pixelsPerUnit * Math.Clamp(_sceneDemand[i], 1f, MaxBakeScale);
         }
-        if (needed)
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var choice = _atlases.Prepare(pixelsPerUnit, _targetDensity);
+        switch (choice)
         {
-            var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            _atlas.Bake(_targetDensity);
-            BakeCount++;
-            _world.Log.Write($"sprites baked at {pixelsPerUnit:0.#} px per unit: {_targetDensity.Length} sprites on {_atlas.PageCount} pages in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+            case AtlasChoice.BakedNew or AtlasChoice.RebakedInPlace:
+                _world.Log.Write($"sprites baked at {pixelsPerUnit:0.#} px per unit: {_targetDensity.Length} sprites on {_atlases.Current.PageCount} pages in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms ({_atlases.Count} of {_atlases.Capacity} atlases kept)");
+                break;
+            case AtlasChoice.SwitchedToKept:
+                _world.Log.Write($"sprites drawn from the atlas kept for {_atlases.ViewDensityAt(0):0.#} px per unit, no bake");
+                break;
         }
     }
 
@@ -422,7 +421,7 @@ public sealed class SceneRenderer : IDisposable
         {
             return;
         }
-        var region = _atlas.Region(index);
+        var region = _atlases.Current.Region(index);
         var source = region.Source;
         if (flipX != scale.X < 0f)
         {
@@ -462,6 +461,16 @@ public sealed class SceneRenderer : IDisposable
     {
         var label = (TextLabel)item.Source!;
         var lineHeight = label.Size * MathF.Abs(item.Scale.Y) * transform.PixelsPerUnit;
+        if (label.MaxWidth > 0f)
+        {
+            // A text longer than its room shrinks to fit rather than spilling over its panel.
+            var room = label.MaxWidth * MathF.Abs(item.Scale.X) * transform.PixelsPerUnit;
+            var width = _text.MeasureWidth(label, label.Text, lineHeight);
+            if (width > room)
+            {
+                lineHeight *= room / width;
+            }
+        }
         var anchor = transform.ToWindow(item.Position);
         _text.Draw(label, label.Text, anchor, lineHeight, label.Alignment, -item.Rotation,
             ColorConversion.Premultiplied(label.Color), ColorConversion.Premultiplied(label.OutlineColor));
@@ -573,7 +582,7 @@ public sealed class SceneRenderer : IDisposable
         var fit = size / MathF.Max(sprite.WorldWidth, sprite.WorldHeight);
         var width = sprite.WorldWidth * fit;
         var height = sprite.WorldHeight * fit;
-        var region = _atlas.Region(index);
+        var region = _atlases.Current.Region(index);
         if (region.Texture.Id == 0)
         {
             return;
