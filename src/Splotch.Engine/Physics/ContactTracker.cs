@@ -119,7 +119,7 @@ internal sealed class ContactTracker
 
     private void DeliverSide(World world, ContactPair pair, ColliderState receiver, ColliderState other, bool receiverIsFirst)
     {
-        var colliderObject = receiver.Component.Object;
+        var colliderObject = receiver.Object;
         var bodyObject = receiver.Owner?.Rigidbody?.Object;
         var deliverToCollider = HasScripts(colliderObject) && !IsLeaving(colliderObject);
         var deliverToBody = bodyObject is not null && bodyObject != colliderObject && HasScripts(bodyObject) && !IsLeaving(bodyObject);
@@ -152,7 +152,7 @@ internal sealed class ContactTracker
 
     private void FillCollision(ContactPair pair, ColliderState receiver, ColliderState other, bool receiverIsFirst)
     {
-        _collision.Other = other.Component.Object;
+        _collision.Other = other.Object;
         _collision.Collider = receiver.Component;
         _collision.OtherCollider = other.Component;
         _collision.RelativeVelocity = VelocityOf(receiver) - VelocityOf(other);

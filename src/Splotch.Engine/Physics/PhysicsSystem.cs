@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
@@ -603,7 +604,7 @@ public sealed class PhysicsSystem
     private void ApplyFilter(ColliderState state)
     {
         var layer = state.Layer;
-        state.SeenLayerRevision = state.Component.Object.LayerRevision;
+        state.SeenLayerRevision = state.Object.LayerRevision;
         state.SeenSettingsRevision = Settings.Revision;
         var category = (Category)(1 << layer);
         var collidesWith = (Category)unchecked((int)Settings.MaskOf(layer));
@@ -861,16 +862,17 @@ public sealed class PhysicsSystem
     private void SyncColliders()
     {
         var settingsRevision = Settings.Revision;
-        for (var i = 0; i < _colliders.Count; i++)
+        // The state holds the transform and object itself: their reads do not wait on one another.
+        foreach (var state in CollectionsMarshal.AsSpan(_colliders))
         {
-            var state = _colliders[i];
             if (!state.Active)
             {
                 continue;
             }
             var collider = state.Component;
-            var transform = collider.Transform;
-            if (transform.Revision != state.SeenRevision)
+            var transformRevision = state.Transform.Revision;
+            var layerRevision = state.Object.LayerRevision;
+            if (transformRevision != state.SeenRevision)
             {
                 SyncColliderTransform(state);
             }
@@ -889,7 +891,7 @@ public sealed class PhysicsSystem
                     state.Fixtures[f].Restitution = collider.Bounciness;
                 }
             }
-            if (collider.Object.LayerRevision != state.SeenLayerRevision || settingsRevision != state.SeenSettingsRevision)
+            if (layerRevision != state.SeenLayerRevision || settingsRevision != state.SeenSettingsRevision)
             {
                 ApplyFilter(state);
             }
@@ -1147,7 +1149,7 @@ public sealed class PhysicsSystem
             for (var c = 0; c < state.Colliders.Count; c++)
             {
                 var collider = state.Colliders[c];
-                collider.SeenRevision = collider.Component.Transform.Revision;
+                collider.SeenRevision = collider.Transform.Revision;
             }
         }
     }

@@ -86,6 +86,11 @@ internal sealed class ColliderState(Collider2D component, int id)
 {
     public Collider2D Component { get; } = component;
 
+    /// <summary>The collider's object and transform, held here so the per-step checks read them side by side instead of through the component.</summary>
+    public SceneObject Object { get; } = component.Object;
+
+    public Objects.Transform Transform { get; } = component.Object.Transform;
+
     public int Id { get; } = id;
 
     /// <summary>The body carrying the fixtures: a rigid body's, or <see cref="OwnStatic"/>.</summary>
@@ -123,7 +128,7 @@ internal sealed class ColliderState(Collider2D component, int id)
 
     public Vector2[]? Points { get; set; }
 
-    public int Layer => Component.Object.Layer;
+    public int Layer => Object.Layer;
 }
 
 /// <summary>A distance joint's simulation joint and the values it was built from.</summary>
