@@ -81,6 +81,39 @@ public sealed class SpriteRasterizerTests : IDisposable
         Assert.Equal(new SKColor(0x29, 0xE7, 0xFF), page.GetPixel(cyanSlot.X + 1, cyanSlot.Y + 1));
     }
 
+    [Fact]
+    public void A_sprite_drawn_in_bands_on_several_threads_matches_one_drawn_whole()
+    {
+        // One SVG unit per pixel and edges on whole pixels, so both ways must agree exactly.
+        var height = 3 * SpriteRasterizer.BandRows + 17;
+        var stripes = string.Concat(Enumerable.Range(0, height / 10).Select(i => $"<rect y='{i * 10}' width='60' height='5' fill='#{i * 37 % 256:X2}8040'/>"));
+        var gradient = $"<defs><linearGradient id='fade' x1='0' y1='0' x2='0' y2='1'><stop offset='0' stop-color='#29E7FF'/><stop offset='1' stop-color='#E53935' stop-opacity='0.4'/></linearGradient></defs><rect x='60' width='40' height='{height}' fill='url(#fade)'/>";
+        var sprite = Sprite(gradient + stripes, 100, height);
+        var layout = AtlasLayout.Pack([(100, height), (30, 30)]);
+
+        using var page = SpriteRasterizer.Rasterize([sprite, sprite], layout)[0];
+
+        var slot = layout.Slots[0];
+        using var whole = new SKBitmap(new SKImageInfo(slot.Width, slot.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        whole.Erase(SKColors.Transparent);
+        using (var canvas = new SKCanvas(whole))
+        {
+            canvas.DrawPicture(sprite.Picture);
+        }
+        var differing = new List<(int X, int Y)>();
+        for (var y = 0; y < slot.Height; y++)
+        {
+            for (var x = 0; x < slot.Width; x++)
+            {
+                if (page.GetPixel(slot.X + x, slot.Y + y) != whole.GetPixel(x, y))
+                {
+                    differing.Add((x, y));
+                }
+            }
+        }
+        Assert.Empty(differing);
+    }
+
     private SvgSprite Sprite(string body, int width, int height)
     {
         var document = new SKSvg();

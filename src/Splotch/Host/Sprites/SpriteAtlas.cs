@@ -9,7 +9,7 @@ public readonly record struct SpriteRegion(Texture2D Texture, Rectangle Source);
 /// The sprites baked into textures at a density per sprite (pixels per world unit). Baking again
 /// replaces every page; the pictures are parsed once and kept by <see cref="SvgLibrary"/>.
 /// </summary>
-public sealed unsafe class SpriteAtlas : IDisposable
+public sealed unsafe class SpriteAtlas : IDensityAtlas
 {
     private readonly SvgLibrary _library;
     private readonly SpriteRegion[] _regions;
@@ -32,7 +32,10 @@ public sealed unsafe class SpriteAtlas : IDisposable
 
     public SpriteRegion Region(int spriteIndex) => _regions[spriteIndex];
 
-    /// <summary>Rasterises every sprite at its density and uploads the pages with mipmaps.</summary>
+    /// <summary>
+    /// Rasterises every sprite at its density and averages the pages' mipmaps, both on worker threads,
+    /// then uploads the pages; only the upload runs on the calling (GL) thread.
+    /// </summary>
     public void Bake(ReadOnlySpan<float> densities)
     {
         var sprites = _library.Sprites;
@@ -43,21 +46,26 @@ public sealed unsafe class SpriteAtlas : IDisposable
         }
         var layout = AtlasLayout.Pack(sizes);
         var bitmaps = SpriteRasterizer.Rasterize(sprites, layout);
-        ReleasePages();
-        _pages = new Texture2D[bitmaps.Length];
-        for (var i = 0; i < bitmaps.Length; i++)
+        var chains = new MipChain[bitmaps.Length];
+        Parallel.For(0, bitmaps.Length, i =>
         {
-            using var bitmap = bitmaps[i];
+            chains[i] = MipChain.Build(bitmaps[i]);
+            bitmaps[i].Dispose();
+        });
+        ReleasePages();
+        _pages = new Texture2D[chains.Length];
+        for (var i = 0; i < chains.Length; i++)
+        {
+            using var chain = chains[i];
             var image = new Image
             {
-                Data = (void*)bitmap.GetPixels(),
-                Width = bitmap.Width,
-                Height = bitmap.Height,
-                Mipmaps = 1,
+                Data = chain.Pixels,
+                Width = chain.Width,
+                Height = chain.Height,
+                Mipmaps = chain.LevelCount,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.GenTextureMipmaps(ref texture);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
             _pages[i] = texture;
