@@ -59,11 +59,8 @@ public sealed class AtlasCache<TAtlas> : IDisposable
     /// <summary>The atlas the last <see cref="Prepare"/> chose.</summary>
     public TAtlas Current => _count > 0 ? _atlases[0] : throw new InvalidOperationException("no atlas is baked yet");
 
-    /// <summary>The view density the kept atlas at this place (0 = current) was last baked for.</summary>
+    /// <summary>The view density the kept atlas at this place was last baked for; 0 is the current one, the last is the next to be unloaded.</summary>
     public float ViewDensityAt(int place) => place < _count ? _viewDensity[place] : throw new ArgumentOutOfRangeException(nameof(place));
-
-    /// <summary>The kept atlas at this place, 0 being the current one and the last the next to be unloaded.</summary>
-    public TAtlas AtlasAt(int place) => place < _count ? _atlases[place] : throw new ArgumentOutOfRangeException(nameof(place));
 
     /// <summary>Makes current an atlas where every sprite fits its needed density, baking only when no kept one does.</summary>
     public AtlasChoice Prepare(float viewDensity, ReadOnlySpan<float> spriteDensities)
