@@ -10,12 +10,14 @@ using YamlDotNet.RepresentationModel;
 namespace Splotch.Engine.Content;
 
 /// <summary>
-/// Sets component fields from YAML by their exact names. Object references are either a path
-/// ("Hero/face", resolved when the whole file is built) or a template ({ template: name }).
+/// Sets component fields from YAML by their exact names: public fields, and public properties
+/// with a public setter (the base component's own, such as Enabled, stay runtime-only).
+/// Object references are either a path ("Hero/face", resolved when the whole file is built)
+/// or a template ({ template: name }).
 /// </summary>
 internal sealed class FieldBinder
 {
-    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> FieldsByType = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, BindableField>> FieldsByType = new();
 
     private readonly ContentFileContext _context;
 
@@ -24,14 +26,22 @@ internal sealed class FieldBinder
         _context = context;
     }
 
-    public static IReadOnlyDictionary<string, FieldInfo> BindableFields(Type type) => FieldsByType.GetOrAdd(type, static t =>
+    public static IReadOnlyDictionary<string, BindableField> BindableFields(Type type) => FieldsByType.GetOrAdd(type, static t =>
     {
-        var fields = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+        var fields = new Dictionary<string, BindableField>(StringComparer.Ordinal);
         foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public))
         {
             if (!field.IsInitOnly)
             {
-                fields[field.Name] = field;
+                fields[field.Name] = new BindableField(field.FieldType, field.SetValue);
+            }
+        }
+        foreach (var property in t.GetProperties(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (property.SetMethod is { IsPublic: true } && property.GetMethod is { IsPublic: true }
+                && property.GetIndexParameters().Length == 0 && property.DeclaringType != typeof(Component))
+            {
+                fields[property.Name] = new BindableField(property.PropertyType, property.SetValue);
             }
         }
         return fields;
@@ -58,9 +68,9 @@ internal sealed class FieldBinder
                 _context.Error(keyNode, owner, $"{type.Name} has no field '{key}' (fields: {string.Join(", ", fields.Keys.Order(StringComparer.Ordinal))})");
                 continue;
             }
-            if (TryConvert(valueNode, field.FieldType, owner, out var value, reference => field.SetValue(component, reference)))
+            if (TryConvert(valueNode, field.Type, owner, out var value, reference => field.Set(component, reference)))
             {
-                field.SetValue(component, value);
+                field.Set(component, value);
             }
         }
     }
@@ -267,3 +277,6 @@ internal sealed class FieldBinder
 
     private static string Describe(YamlNode node) => node is YamlScalarNode s ? s.Value ?? "" : node.NodeType.ToString().ToLowerInvariant();
 }
+
+/// <summary>A value content can set on a component: a public field or a public property's setter.</summary>
+internal sealed record BindableField(Type Type, Action<object?, object?> Set);

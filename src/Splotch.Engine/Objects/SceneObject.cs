@@ -15,6 +15,7 @@ public sealed class SceneObject
     private string _name;
     private bool _activeSelf = true;
     private int _layer;
+    private int _scriptCount;
 
     public SceneObject(string name)
     {
@@ -55,6 +56,7 @@ public sealed class SceneObject
             }
             _layer = value;
             LayerRevision++;
+            World?.Physics.LayerChanged(this);
         }
     }
 
@@ -64,6 +66,9 @@ public sealed class SceneObject
     public Transform Transform { get; }
 
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Whether any script is among the components, so contact events skip objects with nobody to tell.</summary>
+    internal bool HasScripts => _scriptCount > 0;
 
     /// <summary>The running world, or null for templates.</summary>
     public World? World { get; internal set; }
@@ -198,15 +203,30 @@ public sealed class SceneObject
             throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.Object.Name}'.");
         }
         component.Object = this;
-        _components.Add(component);
+        AddToList(component);
         World?.AttachComponent(component);
         return component;
     }
 
-    internal void RemoveComponentNow(Component component) => _components.Remove(component);
+    internal void RemoveComponentNow(Component component)
+    {
+        if (_components.Remove(component) && component is Script)
+        {
+            _scriptCount--;
+        }
+    }
 
     /// <summary>Adds without attaching to a world: content loading and cloning, before the object runs.</summary>
-    internal void AddComponentSilently(Component component) => _components.Add(component);
+    internal void AddComponentSilently(Component component) => AddToList(component);
+
+    private void AddToList(Component component)
+    {
+        _components.Add(component);
+        if (component is Script)
+        {
+            _scriptCount++;
+        }
+    }
 
     /// <summary>Sends a named message with no argument to this object and its active descendants.</summary>
     public void SendMessage(string method) => MessageDispatcher.Send(this, method, MessageArgument.None);

@@ -29,6 +29,9 @@ public sealed class Transform
     /// <summary>Grows on every change of this transform's local values; bodies use it to notice teleports.</summary>
     public int Revision { get; private set; }
 
+    /// <summary>In its world's list of changed transforms, waiting for the physics to look at it.</summary>
+    internal bool ChangeQueued { get; set; }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -235,6 +238,11 @@ public sealed class Transform
     private void Touch()
     {
         Revision++;
+        if (!ChangeQueued && Object.World is { } world)
+        {
+            ChangeQueued = true;
+            world.ChangedTransforms.Add(this);
+        }
         for (var i = 0; i < _children.Count; i++)
         {
             _children[i].Touch();

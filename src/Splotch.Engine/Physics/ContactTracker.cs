@@ -121,8 +121,9 @@ internal sealed class ContactTracker
     {
         var colliderObject = receiver.Object;
         var bodyObject = receiver.Owner?.Rigidbody?.Object;
-        var deliverToCollider = HasScripts(colliderObject) && !IsLeaving(colliderObject);
-        var deliverToBody = bodyObject is not null && bodyObject != colliderObject && HasScripts(bodyObject) && !IsLeaving(bodyObject);
+        // Most colliders (ground, walls) have no script to tell; they cost no collision record.
+        var deliverToCollider = colliderObject.HasScripts && !IsLeaving(colliderObject);
+        var deliverToBody = bodyObject is not null && bodyObject != colliderObject && bodyObject.HasScripts && !IsLeaving(bodyObject);
         if (!deliverToCollider && !deliverToBody)
         {
             return;
@@ -172,20 +173,6 @@ internal sealed class ContactTracker
 
     private static System.Numerics.Vector2 VelocityOf(ColliderState collider) =>
         collider.Owner?.Body is { } body ? ColliderShapes.ToNumerics(body.LinearVelocity) : System.Numerics.Vector2.Zero;
-
-    /// <summary>Most colliders (ground, walls) have no script to tell; they cost no collision record.</summary>
-    private static bool HasScripts(SceneObject target)
-    {
-        var components = target.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Script)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
 
     /// <summary>An object whose removal (or an ancestor's) is already requested gets no more events.</summary>
     private static bool IsLeaving(SceneObject target)

@@ -50,6 +50,7 @@ public sealed class PhysicsSystem
     private readonly List<JointState> _joints = [];
     private readonly List<BodyState> _queuedBodies = [];
     private readonly List<ColliderState> _queuedColliders = [];
+    private readonly List<ColliderState> _changedColliders = [];
     private readonly List<Shape> _shapeScratch = [];
     private readonly ContactTracker _contacts = new();
     private readonly QueryReportFixtureDelegate _pointQuery;
@@ -60,6 +61,7 @@ public sealed class PhysicsSystem
     private bool _bodyOrderDirty;
     private bool _pairUpdatePending;
     private bool _faultedThisStep;
+    private int _seenSettingsRevision = -1;
 
     private AVector2 _queryPoint;
     private int _queryMask;
@@ -156,6 +158,7 @@ public sealed class PhysicsSystem
     internal void OnSceneUnloaded()
     {
         Flush();
+        TakeChangedTransforms();
         _contacts.DropRemoved();
     }
 
@@ -254,6 +257,17 @@ public sealed class PhysicsSystem
     }
 
     internal void ActivityChanged(DistanceJoint2D joint) => _jointsDirty = true;
+
+    /// <summary>A script set one of the collider's shape or surface values.</summary>
+    internal void ColliderChanged(Collider2D collider)
+    {
+        if (collider.Handle is ColliderState state)
+        {
+            MarkChanged(state);
+        }
+    }
+
+    internal void LayerChanged(SceneObject obj) => MarkCollidersChanged(obj);
 
     internal Vector2? GetVelocity(Rigidbody2D body) =>
         body.Handle is BodyState { Body: { } simulated } ? ColliderShapes.ToNumerics(simulated.LinearVelocity) : null;
@@ -858,21 +872,33 @@ public sealed class PhysicsSystem
         }
     }
 
-    /// <summary>Colliders follow changes of their transform (placement, scale, parent), layer and fields.</summary>
+    /// <summary>
+    /// Colliders follow changes of their transform (placement, scale, parent), layer and fields.
+    /// Only those told about since the last sync are looked at: the ones under changed transforms,
+    /// with changed values or layer, or all after a change of the layer matrix.
+    /// </summary>
     private void SyncColliders()
     {
-        var settingsRevision = Settings.Revision;
-        // The state holds the transform and object itself: their reads do not wait on one another.
-        foreach (var state in CollectionsMarshal.AsSpan(_colliders))
+        TakeChangedTransforms();
+        if (Settings.Revision != _seenSettingsRevision)
         {
-            if (!state.Active)
+            _seenSettingsRevision = Settings.Revision;
+            foreach (var state in CollectionsMarshal.AsSpan(_colliders))
+            {
+                MarkChanged(state);
+            }
+        }
+        var settingsRevision = Settings.Revision;
+        // Re-syncing only notes new poses and rebuilds fixtures; nothing in it adds to the list.
+        foreach (var state in CollectionsMarshal.AsSpan(_changedColliders))
+        {
+            state.Changed = false;
+            if (state.Removed || !state.Active)
             {
                 continue;
             }
             var collider = state.Component;
-            var transformRevision = state.Transform.Revision;
-            var layerRevision = state.Object.LayerRevision;
-            if (transformRevision != state.SeenRevision)
+            if (state.Transform.Revision != state.SeenRevision)
             {
                 SyncColliderTransform(state);
             }
@@ -891,10 +917,44 @@ public sealed class PhysicsSystem
                     state.Fixtures[f].Restitution = collider.Bounciness;
                 }
             }
-            if (layerRevision != state.SeenLayerRevision || settingsRevision != state.SeenSettingsRevision)
+            if (state.Object.LayerRevision != state.SeenLayerRevision || settingsRevision != state.SeenSettingsRevision)
             {
                 ApplyFilter(state);
             }
+        }
+        _changedColliders.Clear();
+    }
+
+    /// <summary>Empties the world's list of changed transforms into the list of colliders to re-sync.</summary>
+    private void TakeChangedTransforms()
+    {
+        var changed = _world.ChangedTransforms;
+        foreach (var transform in CollectionsMarshal.AsSpan(changed))
+        {
+            transform.ChangeQueued = false;
+            MarkCollidersChanged(transform.Object);
+        }
+        changed.Clear();
+    }
+
+    private void MarkCollidersChanged(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider2D { Handle: ColliderState state })
+            {
+                MarkChanged(state);
+            }
+        }
+    }
+
+    private void MarkChanged(ColliderState state)
+    {
+        if (!state.Changed)
+        {
+            state.Changed = true;
+            _changedColliders.Add(state);
         }
     }
 

@@ -104,6 +104,9 @@ internal sealed class ColliderState(Collider2D component, int id)
 
     public bool Queued { get; set; }
 
+    /// <summary>In the list of colliders to re-sync: its transform, values or layer changed.</summary>
+    public bool Changed { get; set; }
+
     /// <summary>Live at the last refresh; activity changes arrive as notifications, not by polling.</summary>
     public bool Active { get; set; }
 

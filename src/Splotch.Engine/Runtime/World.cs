@@ -65,6 +65,9 @@ public sealed class World
 
     public ObjectRegistry Objects { get; } = new();
 
+    /// <summary>Transforms changed since the physics last looked (each once, see <see cref="Transform.ChangeQueued"/>); the physics drains it.</summary>
+    internal List<Transform> ChangedTransforms { get; } = [];
+
     internal IReadOnlyList<JumpControl> JumpControls => _jumpControls;
 
     public SceneInfo? ActiveScene { get; private set; }
