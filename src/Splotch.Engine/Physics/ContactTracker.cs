@@ -11,11 +11,11 @@ namespace Splotch.Engine.Physics;
 /// Turns the simulation's touching contacts into begin, continue and end events per pair of
 /// colliders. It compares the touching pairs after each world step with those of the step before,
 /// so nothing runs inside the locked world step and every event is delivered after it.
-/// Pair records, the lists and the collision handed to scripts are reused.
+/// Pair records, the lists and the collision handed to scripts are reused. A pair is found in
+/// the short list of pairs its first collider heads, which beats hashing for every contact.
 /// </summary>
 internal sealed class ContactTracker
 {
-    private readonly Dictionary<long, ContactPair> _byKey = [];
     private readonly Stack<ContactPair> _spare = new();
     private readonly Collision _collision = new();
     private List<ContactPair> _touching = [];
@@ -40,12 +40,12 @@ internal sealed class ContactTracker
                 continue;
             }
             var (first, second) = a.Id < b.Id ? (a, b) : (b, a);
-            var key = ((long)first.Id << 32) | (uint)second.Id;
-            if (!_byKey.TryGetValue(key, out var pair))
+            var pair = FindPair(first, second);
+            if (pair is null)
             {
                 pair = _spare.Count > 0 ? _spare.Pop() : new ContactPair();
-                pair.Start(key, first, second);
-                _byKey.Add(key, pair);
+                pair.Start(first, second);
+                first.Pairs.Add(pair);
             }
             if (pair.Stamp != _stamp)
             {
@@ -66,7 +66,7 @@ internal sealed class ContactTracker
             {
                 pair.Phase = ContactPhase.End;
                 pair.PointCount = 0;
-                _byKey.Remove(pair.Key);
+                Forget(pair);
                 _ended.Add(pair);
             }
         }
@@ -100,7 +100,7 @@ internal sealed class ContactTracker
             var pair = _touching[i];
             if (pair.First.Removed || pair.Second.Removed)
             {
-                _byKey.Remove(pair.Key);
+                Forget(pair);
                 _touching.RemoveAt(i);
                 pair.Clear();
                 _spare.Push(pair);
@@ -110,6 +110,27 @@ internal sealed class ContactTracker
 
     /// <summary>The pairs touching after the last step, for tests and diagnostics.</summary>
     public int TouchingCount => _touching.Count;
+
+    private static ContactPair? FindPair(ColliderState first, ColliderState second)
+    {
+        var pairs = first.Pairs;
+        for (var i = 0; i < pairs.Count; i++)
+        {
+            if (pairs[i].Second == second)
+            {
+                return pairs[i];
+            }
+        }
+        return null;
+    }
+
+    private static void Forget(ContactPair pair)
+    {
+        var pairs = pair.First.Pairs;
+        var index = pairs.IndexOf(pair);
+        pairs[index] = pairs[^1];
+        pairs.RemoveAt(pairs.Count - 1);
+    }
 
     private void DeliverPair(World world, ContactPair pair)
     {
@@ -191,8 +212,6 @@ internal sealed class ContactTracker
 /// <summary>Two colliders in touch, with the world contact points of the last step.</summary>
 internal sealed class ContactPair
 {
-    public long Key { get; private set; }
-
     public ColliderState First { get; private set; } = null!;
 
     public ColliderState Second { get; private set; } = null!;
@@ -208,9 +227,8 @@ internal sealed class ContactPair
 
     public int PointCount { get; set; }
 
-    public void Start(long key, ColliderState first, ColliderState second)
+    public void Start(ColliderState first, ColliderState second)
     {
-        Key = key;
         First = first;
         Second = second;
         IsTrigger = first.Component.IsTrigger || second.Component.IsTrigger;

@@ -100,6 +100,9 @@ internal sealed class ColliderState(Collider2D component, int id)
 
     public List<Fixture> Fixtures { get; } = new(1);
 
+    /// <summary>The touching pairs in which this collider has the lower id.</summary>
+    public List<ContactPair> Pairs { get; } = [];
+
     public bool Removed { get; set; }
 
     public bool Queued { get; set; }
