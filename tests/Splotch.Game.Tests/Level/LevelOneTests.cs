@@ -4,7 +4,7 @@ using Splotch.Game.Tests.Support;
 
 namespace Splotch.Game.Tests.Level;
 
-/// <summary>The shipped test level and the shipped level-complete panel.</summary>
+/// <summary>Level 1 and the shipped level-complete panel.</summary>
 public class LevelOneTests
 {
     [Fact]
@@ -34,20 +34,6 @@ public class LevelOneTests
 
         game.Tap(game.Find(ObjectNames.Next));
         game.RunSeconds(0.8);
-        Assert.Contains(game.World.Log.Lines, line => line.Contains("'2'", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void Rolling_right_reaches_the_finish_and_earns_three_stars()
-    {
-        var game = TestGame.Launch("1");
-        game.World.Input.Horizontal = 1f;
-
-        game.RunSeconds(12);
-
-        Assert.Equal(["1"], game.World.Log.Lines.Where(line => line == "1"));
-        Assert.Equal(3, game.Store.GetInt("1s"));
-        Assert.InRange(game.Store.GetFloat("1t"), 1f, 8f);
-        Assert.True(game.Exists(ObjectNames.Next));
+        Assert.Equal("2", game.World.ActiveScene!.Name);
     }
 }

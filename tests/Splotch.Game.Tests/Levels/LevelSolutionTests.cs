@@ -1,0 +1,38 @@
+using Splotch.Engine.Input;
+using Splotch.Game.Foundation;
+using Splotch.Game.Tests.Level;
+using Splotch.Game.Tests.Support;
+
+namespace Splotch.Game.Tests.Levels;
+
+/// <summary>Every numbered level is finished by its recorded solution, replayed from the launch, within its first star time.</summary>
+public class LevelSolutionTests
+{
+    private const double ReplaySeconds = 40;
+
+    [Theory]
+    [InlineData("1")]
+    [InlineData("2")]
+    [InlineData("3")]
+    public void The_recorded_solution_finishes_the_level_with_three_stars_and_unlocks_the_next(string scene)
+    {
+        var game = TestGame.Launch(scene);
+        var solution = InputScript.Load(Path.Combine(TestGame.Content.Root, "replays", scene + ".input"));
+        var frames = (int)(ReplaySeconds / TestGame.FrameTime);
+
+        for (var frame = 0; frame < frames; frame++)
+        {
+            solution.Apply(game.World.Input, game.World, frame, game.World.Time.GameSeconds);
+            game.World.RunFrame(TestGame.FrameTime);
+        }
+
+        Assert.Equal(scene, game.World.ActiveScene!.Name);
+        Assert.True(game.Exists(ObjectNames.Timer), "the level-complete panel was not built");
+        var time = game.Store.GetFloat(StoreKeys.BestTime(scene));
+        Assert.InRange(time, 1f, game.Controller().Star1);
+        Assert.Equal(NumberText.Of(time), game.TextOf(ObjectNames.Timer));
+        Assert.Equal(3, game.Store.GetInt(StoreKeys.Stars(scene)));
+        Assert.Equal(int.Parse(scene) + 1, game.Store.GetInt(StoreKeys.Level));
+        Assert.Equal(0, game.Store.GetInt(StoreKeys.Deaths(scene)));
+    }
+}
