@@ -10,6 +10,12 @@ namespace Splotch.Cli;
 /// <summary>Builds a started world from the command line: content, store, device environment and services.</summary>
 public sealed class GameLaunch : IDisposable
 {
+    /// <summary>
+    /// The random seed of recordings and replays when --seed is not given: a recorded input only
+    /// replays identically when the game draws the same random numbers (button pulses, music order).
+    /// </summary>
+    public const int ScriptedRunSeed = 0;
+
     private readonly SqliteProgressStore _store;
 
     private GameLaunch(World world, SqliteProgressStore store)
@@ -34,7 +40,8 @@ public sealed class GameLaunch : IDisposable
         var environment = options.Now is null && options.Language is null
             ? (ISystemEnvironment)new DeviceEnvironment()
             : new FixedEnvironment(options.Now ?? DateTime.Now, options.Language ?? new DeviceEnvironment().Language);
-        var world = new World(content, store, environment, options.Seed);
+        var randomSeed = options.Seed ?? (options.Input is not null || options.RecordPath is not null ? ScriptedRunSeed : null);
+        var world = new World(content, store, environment, randomSeed);
         world.Log.Sink = options.Headless ? null : diagnostics.WriteLine;
         foreach (var damage in damages)
         {

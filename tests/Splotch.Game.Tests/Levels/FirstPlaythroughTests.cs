@@ -1,0 +1,94 @@
+using Splotch.Engine.Input;
+using Splotch.Game.Foundation;
+using Splotch.Game.Tests.Support;
+
+namespace Splotch.Game.Tests.Levels;
+
+/// <summary>A new player's first session, the way it is played: boot, menu, the first three levels in order, back to the menu.</summary>
+public class FirstPlaythroughTests
+{
+    private const int PatienceFrames = 60 * 45;
+
+    [Fact]
+    public void From_a_fresh_store_boot_menu_and_three_levels_in_a_row_end_in_a_menu_that_shows_the_progress()
+    {
+        var game = TestGame.Launch();
+        RunUntil(game, () => game.World.ActiveScene?.Name == SceneNames.Menu);
+        Assert.Equal(StoreKeys.FirstRunGems, game.Store.GetInt(StoreKeys.Gem));
+
+        game.RunFrames(10);
+        game.Tap(game.Find(ObjectNames.Play));
+        game.RunSeconds(0.5);
+        game.Tap(game.Find(SceneNames.Level(1)));
+        RunUntil(game, () => game.World.ActiveScene?.Name == SceneNames.Level(1));
+
+        foreach (var level in new[] { 1, 2, 3 })
+        {
+            var scene = SceneNames.Level(level);
+            Assert.Equal(scene, game.World.ActiveScene!.Name);
+            PlayRecordedSolution(game, scene);
+            Assert.Equal(3, game.Store.GetInt(StoreKeys.Stars(scene)));
+            Assert.Equal(level + 1, game.Store.GetInt(StoreKeys.Level));
+            var button = level < 3 ? ObjectNames.Next : ObjectNames.BackToMenu;
+            game.Tap(game.Find(button));
+            var expected = level < 3 ? SceneNames.Level(level + 1) : SceneNames.Menu;
+            RunUntil(game, () => game.World.ActiveScene?.Name == expected);
+        }
+
+        game.RunFrames(10);
+        Assert.True(game.Store.GetInt(StoreKeys.Gem) > StoreKeys.FirstRunGems, "the levels' gems were not collected");
+        Assert.Equal(NumberText.Of(game.Store.GetInt(StoreKeys.Gem)), game.Find(ObjectNames.Gems).GetComponent<Engine.Rendering.TextLabel>()!.Text);
+        Assert.Empty(game.World.Log.Errors);
+    }
+
+    [Fact]
+    public void The_shipped_first_session_replay_plays_boot_menu_and_three_levels_from_the_launch()
+    {
+        // Replays draw random numbers from seed 0, as the program does for any scripted run.
+        var game = TestGame.Launch(seed: 0);
+        var session = InputScript.Load(Path.Combine(TestGame.Content.Root, "replays", "first_session.input"));
+
+        for (var frame = 0; frame < 4000; frame++)
+        {
+            session.Apply(game.World.Input, game.World, frame, game.World.Time.GameSeconds);
+            game.World.RunFrame(TestGame.FrameTime);
+        }
+
+        Assert.Equal(SceneNames.Menu, game.World.ActiveScene!.Name);
+        Assert.Equal(4, game.Store.GetInt(StoreKeys.Level));
+        Assert.All(new[] { "1", "2", "3" }, scene => Assert.Equal(3, game.Store.GetInt(StoreKeys.Stars(scene))));
+        Assert.Empty(game.World.Log.Errors);
+    }
+
+    /// <summary>
+    /// Replays a level's shipped solution from the level's first frame. The solutions are recorded
+    /// from a launch straight into the level, whose frame 0 is the boot scene's; so the level's first
+    /// frame here is the script's frame 1.
+    /// </summary>
+    private static void PlayRecordedSolution(TestGame game, string scene)
+    {
+        var solution = InputScript.Load(Path.Combine(TestGame.Content.Root, "replays", scene + ".input"));
+        var startSeconds = game.World.Time.GameSeconds - 1.0 / 60;
+        for (var frame = 1; frame < PatienceFrames; frame++)
+        {
+            solution.Apply(game.World.Input, game.World, frame, game.World.Time.GameSeconds - startSeconds);
+            game.World.RunFrame(TestGame.FrameTime);
+            if (game.World.Objects.Find(ObjectNames.Next) is not null && game.World.Objects.Find(ObjectNames.Timer) is not null)
+            {
+                break;
+            }
+        }
+        game.World.Input.Horizontal = 0f;
+        game.World.Input.JumpHeld = false;
+        game.RunSeconds(1.5);
+    }
+
+    private static void RunUntil(TestGame game, Func<bool> condition)
+    {
+        for (var frame = 0; frame < PatienceFrames && !condition(); frame++)
+        {
+            game.World.RunFrame(TestGame.FrameTime);
+        }
+        Assert.True(condition(), "waited too long");
+    }
+}
