@@ -28,6 +28,11 @@ catch (CommandLineException exception)
     Console.Error.WriteLine(CommandLine.Usage);
     return 64;
 }
+catch (DirectoryNotFoundException exception)
+{
+    Console.Error.WriteLine($"Splotch: {exception.Message}");
+    return 66;
+}
 catch (ContentException exception)
 {
     Console.Error.WriteLine($"Splotch: the content has errors and cannot be played:");
