@@ -12,7 +12,35 @@ public enum TextAlignment
 /// <summary>A line or block of text in world space, drawn with the game font.</summary>
 public sealed class TextLabel : Component
 {
-    public string Text = string.Empty;
+    private string? _text = string.Empty;
+    private char[] _characters = [];
+    private int _length;
+
+    /// <summary>The text. Scripts that change it every frame use <see cref="SetText"/>, which makes no string.</summary>
+    public string Text
+    {
+        get => _text ??= new string(_characters, 0, _length);
+        set => _text = value ?? string.Empty;
+    }
+
+    /// <summary>The text as the renderer reads it, without making a string.</summary>
+    public ReadOnlySpan<char> Characters => _text is not null ? _text.AsSpan() : _characters.AsSpan(0, _length);
+
+    /// <summary>Sets the text from characters into a reused buffer: no allocation once the buffer is large enough.</summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (Characters.SequenceEqual(text))
+        {
+            return;
+        }
+        if (_characters.Length < text.Length)
+        {
+            _characters = new char[Math.Max(16, text.Length * 2)];
+        }
+        text.CopyTo(_characters);
+        _length = text.Length;
+        _text = null;
+    }
 
     /// <summary>Height of one line in world units, before the transform's scale.</summary>
     public float Size = 1f;
@@ -26,4 +54,6 @@ public sealed class TextLabel : Component
 
     /// <summary>An outline drawn around the glyphs when its alpha is above 0 (white text over the game).</summary>
     public Color OutlineColor = Color.Clear;
+
+    protected internal override void OnCloned() => _characters = (char[])_characters.Clone();
 }

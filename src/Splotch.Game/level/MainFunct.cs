@@ -47,6 +47,9 @@ public sealed class MainFunct : Script
     /// <summary>The part of a hundredth the clock has run but not yet shown; carried so the clock keeps real time.</summary>
     private float uncountedHundredths;
 
+    /// <summary>The clock's characters, reused every frame so showing the time makes no string.</summary>
+    private char[] clockCharacters = new char[NumberText.MaxFloatLength];
+
     private string sceneName = string.Empty;
     private string bestTimeKey = string.Empty;
     private string deathsKey = string.Empty;
@@ -208,7 +211,7 @@ public sealed class MainFunct : Script
         }
         CurTimer10 += whole;
         CurTimer = CurTimer10 / 100f;
-        SetText(CurTime, NumberText.Of(CurTimer));
+        CurTime?.GetComponent<TextLabel>()?.SetText(NumberText.Format(CurTimer, clockCharacters));
     }
 
     private void PressTappedButton()

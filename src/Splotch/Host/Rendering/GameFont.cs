@@ -206,7 +206,7 @@ public sealed unsafe class GameFont : IDisposable
     }
 
     /// <summary>Decodes text into glyph indices, −1 for a line break, reusing the buffer.</summary>
-    public int Decode(string text, ref int[] glyphs)
+    public int Decode(ReadOnlySpan<char> text, ref int[] glyphs)
     {
         var count = 0;
         foreach (var rune in text.EnumerateRunes())

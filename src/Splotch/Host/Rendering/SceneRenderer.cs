@@ -218,7 +218,7 @@ public sealed class SceneRenderer : IDisposable
                     case SpriteRenderer sprite when sprite.Sprite.Length > 0:
                         AddSprite(sprite, obj, outlines);
                         break;
-                    case TextLabel label when label.Text.Length > 0:
+                    case TextLabel label when label.Characters.Length > 0:
                         AddPosed(DrawKind.Text, label, obj, label.SortingOrder, -1, -1);
                         break;
                     case TrailRenderer trail when _trails.TryGet(trail, out var path) && path.Count > 0:
@@ -465,14 +465,14 @@ public sealed class SceneRenderer : IDisposable
         {
             // A text longer than its room shrinks to fit rather than spilling over its panel.
             var room = label.MaxWidth * MathF.Abs(item.Scale.X) * transform.PixelsPerUnit;
-            var width = _text.MeasureWidth(label, label.Text, lineHeight);
+            var width = _text.MeasureWidth(label, label.Characters, lineHeight);
             if (width > room)
             {
                 lineHeight *= room / width;
             }
         }
         var anchor = transform.ToWindow(item.Position);
-        _text.Draw(label, label.Text, anchor, lineHeight, label.Alignment, -item.Rotation,
+        _text.Draw(label, label.Characters, anchor, lineHeight, label.Alignment, -item.Rotation,
             ColorConversion.Premultiplied(label.Color), ColorConversion.Premultiplied(label.OutlineColor));
     }
 

@@ -37,7 +37,7 @@ public sealed class TextPainter(GameFont font)
     }
 
     /// <summary>Draws <paramref name="text"/> for <paramref name="owner"/> (the label, or any key the host owns).</summary>
-    public void Draw(object owner, string text, Vector2 anchor, float lineHeight, TextAlignment alignment, float rotation, Color fill, Color outline)
+    public void Draw(object owner, ReadOnlySpan<char> text, Vector2 anchor, float lineHeight, TextAlignment alignment, float rotation, Color fill, Color outline)
     {
         var layout = LayoutFor(owner, text);
         if (layout.Count == 0 || lineHeight < 0.5f)
@@ -58,7 +58,7 @@ public sealed class TextPainter(GameFont font)
     }
 
     /// <summary>The width in pixels of the widest line at this line height.</summary>
-    public float MeasureWidth(object owner, string text, float lineHeight)
+    public float MeasureWidth(object owner, ReadOnlySpan<char> text, float lineHeight)
     {
         var layout = LayoutFor(owner, text);
         var scale = lineHeight / font.BaseSize;
@@ -87,14 +87,14 @@ public sealed class TextPainter(GameFont font)
         _stale.Clear();
     }
 
-    private TextLayout LayoutFor(object owner, string text)
+    private TextLayout LayoutFor(object owner, ReadOnlySpan<char> text)
     {
         if (!_layouts.TryGetValue(owner, out var layout))
         {
             layout = new TextLayout();
             _layouts[owner] = layout;
         }
-        if (layout.Generation != font.Generation || (!ReferenceEquals(layout.Source, text) && layout.Source != text))
+        if (layout.Generation != font.Generation || !layout.Source.AsSpan(0, layout.SourceLength).SequenceEqual(text))
         {
             layout.Build(font, text);
         }
@@ -142,16 +142,23 @@ public sealed class TextPainter(GameFont font)
     {
         public const int LineBreak = -1;
 
-        public string? Source;
-        public int Generation;
+        /// <summary>A copy of the text laid out, so a change is seen without keeping the caller's string.</summary>
+        public char[] Source = [];
+        public int SourceLength;
+        public int Generation = -1;
         public int[] Glyphs = new int[32];
         public int Count;
         public float[] LineWidths = new float[4];
         public int LineCount;
 
-        public void Build(GameFont font, string text)
+        public void Build(GameFont font, ReadOnlySpan<char> text)
         {
-            Source = text;
+            if (Source.Length < text.Length)
+            {
+                Source = new char[Math.Max(16, text.Length * 2)];
+            }
+            text.CopyTo(Source);
+            SourceLength = text.Length;
             Generation = font.Generation;
             Count = font.Decode(text, ref Glyphs);
             LineCount = 1;
