@@ -12,6 +12,9 @@ public sealed class InputState
 {
     public const string HorizontalAxis = "Horizontal";
 
+    /// <summary>The key that restarts the current attempt on a desktop.</summary>
+    public const string RestartKey = "R";
+
     private readonly HashSet<string> _keysPressed = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>True in the frame the primary pointer went down: a tap.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Splotch.Engine.Audio;
+using Splotch.Engine.Input;
 using Splotch.Engine.Objects;
 using Splotch.Engine.Rendering;
 using Splotch.Game.Foundation;
@@ -80,6 +81,11 @@ public sealed class MainFunct : Script
     protected override void OnFrame()
     {
         var step = Time.DeltaTime;
+        // The desktop's restart key does what the panel's repeat button does: the attempt starts again.
+        if (World.Input.WasKeyPressed(InputState.RestartKey))
+        {
+            World.ReloadScene();
+        }
         PressTappedButton();
         if (CurTime is { IsRemoved: false } && finish != 1)
         {

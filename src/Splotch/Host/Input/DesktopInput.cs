@@ -12,7 +12,6 @@ namespace Splotch.Host.Input;
 public sealed class DesktopInput
 {
     public const float GamepadDeadZone = 0.25f;
-    public const string RestartKey = "R";
 
     private const int MaxPointers = 10;
 
@@ -66,7 +65,7 @@ public sealed class DesktopInput
         }
         if (Raylib.IsKeyPressed(KeyboardKey.R))
         {
-            input.PressKey(RestartKey);
+            input.PressKey(InputState.RestartKey);
         }
     }
 
