@@ -63,6 +63,38 @@ public abstract class Script : Component
     {
     }
 
+    internal void ReceiveCollision(ContactPhase phase, Collision collision)
+    {
+        switch (phase)
+        {
+            case ContactPhase.Begin:
+                OnCollisionBegin(collision);
+                break;
+            case ContactPhase.Continue:
+                OnCollisionContinue(collision);
+                break;
+            default:
+                OnCollisionEnd(collision);
+                break;
+        }
+    }
+
+    internal void ReceiveTrigger(ContactPhase phase, Collider2D other)
+    {
+        switch (phase)
+        {
+            case ContactPhase.Begin:
+                OnTriggerEnter(other);
+                break;
+            case ContactPhase.Continue:
+                OnTriggerStay(other);
+                break;
+            default:
+                OnTriggerExit(other);
+                break;
+        }
+    }
+
     /// <summary>The active object with this name in the loaded scene or among the kept ones.</summary>
     protected SceneObject? Find(string name) => World.Objects.Find(name);
 

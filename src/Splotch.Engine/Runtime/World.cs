@@ -251,39 +251,14 @@ public sealed class World
     }
 
     /// <summary>Hands a collision event to every script on <paramref name="target"/>.</summary>
-    internal void DeliverCollision(SceneObject target, ContactPhase phase, Collision collision)
-    {
-        var components = target.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is not Script script || !script.StartDone || !script.IsLive)
-            {
-                continue;
-            }
-            try
-            {
-                switch (phase)
-                {
-                    case ContactPhase.Begin:
-                        script.OnCollisionBegin(collision);
-                        break;
-                    case ContactPhase.Continue:
-                        script.OnCollisionContinue(collision);
-                        break;
-                    default:
-                        script.OnCollisionEnd(collision);
-                        break;
-                }
-            }
-            catch (Exception exception)
-            {
-                ReportScriptError(script, "collision " + phase, exception);
-            }
-        }
-    }
+    internal void DeliverCollision(SceneObject target, ContactPhase phase, Collision collision) =>
+        DeliverContact(target, phase, collision, static (script, phase, other) => script.ReceiveCollision(phase, other), "collision ");
 
     /// <summary>Hands a trigger event to every script on <paramref name="target"/>.</summary>
-    internal void DeliverTrigger(SceneObject target, ContactPhase phase, Collider2D other)
+    internal void DeliverTrigger(SceneObject target, ContactPhase phase, Collider2D other) =>
+        DeliverContact(target, phase, other, static (script, phase, collider) => script.ReceiveTrigger(phase, collider), "trigger ");
+
+    private void DeliverContact<TContact>(SceneObject target, ContactPhase phase, TContact contact, Action<Script, ContactPhase, TContact> receive, string kind)
     {
         var components = target.Components;
         for (var i = 0; i < components.Count; i++)
@@ -294,22 +269,11 @@ public sealed class World
             }
             try
             {
-                switch (phase)
-                {
-                    case ContactPhase.Begin:
-                        script.OnTriggerEnter(other);
-                        break;
-                    case ContactPhase.Continue:
-                        script.OnTriggerStay(other);
-                        break;
-                    default:
-                        script.OnTriggerExit(other);
-                        break;
-                }
+                receive(script, phase, contact);
             }
             catch (Exception exception)
             {
-                ReportScriptError(script, "trigger " + phase, exception);
+                ReportScriptError(script, kind + phase, exception);
             }
         }
     }
