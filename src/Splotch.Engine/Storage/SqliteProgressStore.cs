@@ -42,14 +42,6 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         Open();
     }
 
-    /// <summary>Numbers stored in the file's kind column; never renumber them.</summary>
-    private enum ValueKind
-    {
-        Int = 0,
-        Float = 1,
-        Text = 2,
-    }
-
     public string Path { get; }
 
     /// <summary>$XDG_DATA_HOME/splotch/progress.db, or ~/.local/share/splotch/progress.db; the folder is created.</summary>
@@ -77,40 +69,20 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
 
     public string GetString(string key) => Read(key, ValueKind.Text, out var value) ? value.Text! : string.Empty;
 
-    public void SetInt(string key, int value)
-    {
-        if (Read(key, ValueKind.Int, out var stored) && stored.Int == value)
-        {
-            return;
-        }
-        Write(key, new StoredValue(ValueKind.Int, value, 0f, null), (long)value);
-    }
+    public void SetInt(string key, int value) => Write(key, StoredValue.Of(value), (long)value);
 
-    public void SetFloat(string key, float value)
-    {
-        // Bit equality, so NaN and −0 are written like any other change.
-        if (Read(key, ValueKind.Float, out var stored) && BitConverter.SingleToInt32Bits(stored.Float) == BitConverter.SingleToInt32Bits(value))
-        {
-            return;
-        }
-        if (float.IsNaN(value))
-        {
-            // SQLite cannot hold a NaN: it goes in as NULL and comes back as NaN.
-            Write(key, new StoredValue(ValueKind.Float, 0, float.NaN, null), DBNull.Value);
-            return;
-        }
-        Write(key, new StoredValue(ValueKind.Float, 0, value, null), (double)value);
-    }
+    // SQLite cannot hold a NaN: it goes in as NULL and comes back as NaN.
+    public void SetFloat(string key, float value) => Write(key, StoredValue.Of(value), float.IsNaN(value) ? DBNull.Value : (double)value);
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        if (Read(key, ValueKind.Text, out var stored) && string.Equals(stored.Text, value, StringComparison.Ordinal))
+        if (Unchanged(key, StoredValue.Of(value)))
         {
             return;
         }
-        RequireWellFormed(value, nameof(value));
-        Write(key, new StoredValue(ValueKind.Text, 0, 0f, value), value);
+        StoreText.RequireWellFormed(value, nameof(value));
+        Write(key, StoredValue.Of(value), value);
     }
 
     public IReadOnlyDictionary<string, object> Snapshot()
@@ -119,12 +91,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         var all = new SortedDictionary<string, object>(StringComparer.Ordinal);
         foreach (var (key, value) in _values)
         {
-            all[key] = value.Kind switch
-            {
-                ValueKind.Int => value.Int,
-                ValueKind.Float => value.Float,
-                _ => value.Text!,
-            };
+            all[key] = value.Boxed;
         }
         return all;
     }
@@ -167,9 +134,20 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         return _values.TryGetValue(key, out value) && value.Kind == kind;
     }
 
+    private bool Unchanged(string key, StoredValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return _values.TryGetValue(key, out var stored) && stored.SameAs(value);
+    }
+
     private void Write(string key, StoredValue value, object parameterValue)
     {
-        RequireWellFormed(key, nameof(key));
+        if (Unchanged(key, value))
+        {
+            return;
+        }
+        StoreText.RequireWellFormed(key, nameof(key));
         _keyParameter!.Value = key;
         _kindParameter!.Value = KindNumbers[(int)value.Kind];
         _valueParameter!.Value = parameterValue;
@@ -292,16 +270,16 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
             switch (kind, storage)
             {
                 case ((long)ValueKind.Int, "integer") when reader.GetInt64(3) is >= int.MinValue and <= int.MaxValue:
-                    value = new StoredValue(ValueKind.Int, reader.GetInt32(3), 0f, null);
+                    value = StoredValue.Of(reader.GetInt32(3));
                     break;
                 case ((long)ValueKind.Float, "real"):
-                    value = new StoredValue(ValueKind.Float, 0, (float)reader.GetDouble(3), null);
+                    value = StoredValue.Of((float)reader.GetDouble(3));
                     break;
                 case ((long)ValueKind.Float, "null"):
-                    value = new StoredValue(ValueKind.Float, 0, float.NaN, null);
+                    value = StoredValue.Of(float.NaN);
                     break;
                 case ((long)ValueKind.Text, "text"):
-                    value = new StoredValue(ValueKind.Text, 0, 0f, reader.GetString(3));
+                    value = StoredValue.Of(reader.GetString(3));
                     break;
                 default:
                     return $"key \"{key}\" holds kind {kind} with a {storage} value";
@@ -374,24 +352,4 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         command.CommandText = sql;
         return command.ExecuteScalar() as string;
     }
-
-    /// <summary>Text goes to the file as UTF-8, which cannot carry a lone surrogate: refuse it rather than store a different text.</summary>
-    private static void RequireWellFormed(string text, string parameterName)
-    {
-        for (var i = 0; i < text.Length; i++)
-        {
-            if (!char.IsSurrogate(text[i]))
-            {
-                continue;
-            }
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                i++;
-                continue;
-            }
-            throw new ArgumentException($"\"{text}\" holds a lone UTF-16 surrogate at index {i}; the store keeps UTF-8 text and would change it.", parameterName);
-        }
-    }
-
-    private readonly record struct StoredValue(ValueKind Kind, int Int, float Float, string? Text);
 }

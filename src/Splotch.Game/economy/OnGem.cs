@@ -1,5 +1,6 @@
 using Splotch.Engine.Audio;
 using Splotch.Engine.Objects;
+using Splotch.Engine.Storage;
 using Splotch.Game.Foundation;
 
 namespace Splotch.Game.Economy;
@@ -19,7 +20,7 @@ public sealed class OnGem : Script
         {
             return;
         }
-        if (World.Store.GetInt(ID) == 1)
+        if (World.Store.Get(StoreKeys.Taken(ID)) == 1)
         {
             Remove(Object);
         }
@@ -28,9 +29,9 @@ public sealed class OnGem : Script
     private void GetGem()
     {
         var store = World.Store;
-        store.SetInt(ID, 1);
-        var balance = store.GetInt(StoreKeys.Gem) + (NoDestroy ? RenewableWorth : OneTimeWorth);
-        store.SetInt(StoreKeys.Gem, balance);
+        store.Set(StoreKeys.Taken(ID), 1);
+        var balance = store.Get(StoreKeys.Gem) + (NoDestroy ? RenewableWorth : OneTimeWorth);
+        store.Set(StoreKeys.Gem, balance);
         World.Log.Write("GEM: " + NumberText.Of(balance));
         var sound = Find(ObjectNames.GemSound)?.GetComponent<AudioSource>();
         if (sound is null)

@@ -1,5 +1,6 @@
 using Splotch.Engine.Audio;
 using Splotch.Engine.Objects;
+using Splotch.Engine.Storage;
 using Splotch.Game.Foundation;
 
 namespace Splotch.Game.Economy;
@@ -11,7 +12,7 @@ public sealed class OnSecretsTrigger : Script
 
     protected override void OnStart()
     {
-        if (World.Store.GetInt(ID) == 1)
+        if (World.Store.Get(StoreKeys.Taken(ID)) == 1)
         {
             Remove(Object);
         }
@@ -20,8 +21,8 @@ public sealed class OnSecretsTrigger : Script
     private void GetSecret()
     {
         var store = World.Store;
-        store.SetInt(ID, 1);
-        store.SetInt(StoreKeys.Secrets, store.GetInt(StoreKeys.Secrets) + 1);
+        store.Set(StoreKeys.Taken(ID), 1);
+        store.Set(StoreKeys.Secrets, store.Get(StoreKeys.Secrets) + 1);
         var sound = Find(ObjectNames.SecretSound)?.GetComponent<AudioSource>();
         if (sound is null)
         {

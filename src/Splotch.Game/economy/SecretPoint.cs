@@ -1,5 +1,6 @@
 using Splotch.Engine.Objects;
 using Splotch.Engine.Physics;
+using Splotch.Engine.Storage;
 using Splotch.Game.Foundation;
 
 namespace Splotch.Game.Economy;
@@ -11,10 +12,10 @@ public sealed class SecretPoint : Script
     {
         var store = World.Store;
         var key = StoreKeys.SecretPoint(World.ActiveScene!.Name);
-        if (store.GetInt(key) == 0)
+        if (store.Get(key) == 0)
         {
-            store.SetInt(key, 1);
-            store.SetInt(StoreKeys.SecretCount, store.GetInt(StoreKeys.SecretCount) + 1);
+            store.Set(key, 1);
+            store.Set(StoreKeys.SecretCount, store.Get(StoreKeys.SecretCount) + 1);
         }
         Remove(this);
     }

@@ -1,17 +1,23 @@
+using System.Globalization;
+using Splotch.Engine.Storage;
+
 namespace Splotch.Game.Foundation;
 
-/// <summary>Every progress store key, and the functions that build the per-scene and per-skin keys.</summary>
+/// <summary>
+/// Every progress store key, typed by the kind of value it holds, and the functions that build the
+/// per-scene, per-skin and per-pick-up keys.
+/// </summary>
 public static class StoreKeys
 {
-    public const string Level = "level";
-    public const string Gem = "Gem";
-    public const string SecretCount = "SecretCount";
-    public const string Secrets = "Secrets";
-    public const string Skin = "skin";
-    public const string Gift = "Gift";
-    public const string RankPosition = "rank_pos";
-    public const string Timer = "timer";
-    public const string VolumeOff = "volume_off";
+    public static readonly IntKey Level = new("level");
+    public static readonly IntKey Gem = new("Gem");
+    public static readonly IntKey SecretCount = new("SecretCount");
+    public static readonly IntKey Secrets = new("Secrets");
+    public static readonly IntKey Skin = new("skin");
+    public static readonly IntKey Gift = new("Gift");
+    public static readonly IntKey RankPosition = new("rank_pos");
+    public static readonly IntKey Timer = new("timer");
+    public static readonly IntKey VolumeOff = new("volume_off");
 
     public const string BestTimeSuffix = "t";
     public const string DeathsSuffix = "d";
@@ -25,20 +31,37 @@ public static class StoreKeys
     public const int FirstRunLevel = 1;
     public const int FirstRunGems = 10;
 
-    /// <summary>Best time (float) of a scene: ⟨L⟩ + "t".</summary>
-    public static string BestTime(string scene) => scene + BestTimeSuffix;
+    /// <summary>Best time of a scene: ⟨L⟩ + "t".</summary>
+    public static FloatKey BestTime(string scene) => new(scene + BestTimeSuffix);
 
-    /// <summary>Deaths (int) in a scene: ⟨L⟩ + "d".</summary>
-    public static string Deaths(string scene) => scene + DeathsSuffix;
+    /// <summary>Deaths in a scene: ⟨L⟩ + "d".</summary>
+    public static IntKey Deaths(string scene) => new(scene + DeathsSuffix);
 
-    /// <summary>Best star rating (int) of a scene: ⟨L⟩ + "s".</summary>
-    public static string Stars(string scene) => scene + StarsSuffix;
+    /// <summary>Best star rating of a scene: ⟨L⟩ + "s".</summary>
+    public static IntKey Stars(string scene) => new(scene + StarsSuffix);
 
     /// <summary>1 once the scene's secret point was reached: ⟨L⟩ + "sec".</summary>
-    public static string SecretPoint(string scene) => scene + SecretPointSuffix;
+    public static IntKey SecretPoint(string scene) => new(scene + SecretPointSuffix);
 
     /// <summary>1 once skin ⟨K⟩ is owned: "s" + ⟨K⟩.</summary>
-    public static string SkinOwned(string skin) => SkinPrefix + skin;
+    public static IntKey SkinOwned(string skin) => new(SkinPrefix + skin);
 
-    public static string SkinOwned(int skin) => SkinPrefix + skin.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static IntKey SkinOwned(int skin) => new(SkinPrefix + skin.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>1 once the one-time pick-up (gem or secret) with this content ID was taken: the ID itself.</summary>
+    public static IntKey Taken(string id) => new(id);
+
+    /// <summary>
+    /// Writes the first-run defaults (level 1 unlocked, the starting gems) when "level" was never
+    /// written; both the boot music player and the menu call it, whichever runs first.
+    /// </summary>
+    public static void WriteFirstRunDefaults(IProgressStore store)
+    {
+        if (store.Get(Level) != 0)
+        {
+            return;
+        }
+        store.Set(Level, FirstRunLevel);
+        store.Set(Gem, FirstRunGems);
+    }
 }

@@ -3,6 +3,7 @@ using Splotch.Engine.Audio;
 using Splotch.Engine.Input;
 using Splotch.Engine.Objects;
 using Splotch.Engine.Rendering;
+using Splotch.Engine.Storage;
 using Splotch.Game.Foundation;
 
 namespace Splotch.Game.Level;
@@ -52,9 +53,9 @@ public sealed class MainFunct : Script
     private char[] clockCharacters = new char[NumberText.MaxFloatLength];
 
     private string sceneName = string.Empty;
-    private string bestTimeKey = string.Empty;
-    private string deathsKey = string.Empty;
-    private string starsKey = string.Empty;
+    private FloatKey bestTimeKey;
+    private IntKey deathsKey;
+    private IntKey starsKey;
 
     protected override void OnStart()
     {
@@ -72,9 +73,9 @@ public sealed class MainFunct : Script
         }
         SetShadowAlpha(1f);
         bgtimer = 1f;
-        if (level_mode != SurvivalRun && World.Store.GetFloat(bestTimeKey) == 0f)
+        if (level_mode != SurvivalRun && World.Store.Get(bestTimeKey) == 0f)
         {
-            World.Store.SetFloat(bestTimeKey, StoreKeys.NoBestTime);
+            World.Store.Set(bestTimeKey, StoreKeys.NoBestTime);
         }
     }
 
@@ -144,13 +145,13 @@ public sealed class MainFunct : Script
     {
         SignalObject.Raise(World, ObjectNames.Ads, SignalCodes.AdsAttemptEnded);
         var store = World.Store;
-        if (level_mode == SurvivalRun && CurTimer > store.GetFloat(bestTimeKey))
+        if (level_mode == SurvivalRun && CurTimer > store.Get(bestTimeKey))
         {
-            store.SetFloat(bestTimeKey, CurTimer);
+            store.Set(bestTimeKey, CurTimer);
         }
         if (bgtimer >= 1f)
         {
-            store.SetInt(deathsKey, store.GetInt(deathsKey) + 1);
+            store.Set(deathsKey, store.Get(deathsKey) + 1);
             if (level_mode == HardcoreRun)
             {
                 World.LoadScene(SceneNames.Menu);
@@ -240,17 +241,17 @@ public sealed class MainFunct : Script
         var view = World.MainCamera?.Object ?? Object;
         var panel = Instantiate(template, view.Transform.Position, template.Transform.Rotation);
         var store = World.Store;
-        var bestTime = store.GetFloat(bestTimeKey);
+        var bestTime = store.Get(bestTimeKey);
         SetText(Find(ObjectNames.OldScore), NumberText.Of(bestTime));
         panel.Transform.SetParent(view.Transform, keepWorldPose: true);
         SetText(Find(ObjectNames.LevelNumber), sceneName);
-        SetText(Find(ObjectNames.Deaths), NumberText.Of(store.GetInt(deathsKey)));
+        SetText(Find(ObjectNames.Deaths), NumberText.Of(store.Get(deathsKey)));
         SetText(Find(ObjectNames.Timer), NumberText.Of(CurTimer));
         if (level_mode != SurvivalRun)
         {
             if (CurTimer < bestTime)
             {
-                store.SetFloat(bestTimeKey, CurTimer);
+                store.Set(bestTimeKey, CurTimer);
                 RemoveNamed(ObjectNames.OldScore);
             }
             else
@@ -274,13 +275,13 @@ public sealed class MainFunct : Script
             RemoveNamed(ObjectNames.Star3);
             stars--;
         }
-        if (store.GetInt(starsKey) < stars)
+        if (store.Get(starsKey) < stars)
         {
-            store.SetInt(starsKey, stars);
+            store.Set(starsKey, stars);
         }
-        if (SceneNames.TryLevelNumber(sceneName, out var number) && store.GetInt(StoreKeys.Level) < number + 1)
+        if (SceneNames.TryLevelNumber(sceneName, out var number) && store.Get(StoreKeys.Level) < number + 1)
         {
-            store.SetInt(StoreKeys.Level, number + 1);
+            store.Set(StoreKeys.Level, number + 1);
         }
         if (CurTime is not null)
         {

@@ -2,6 +2,7 @@ using System.Globalization;
 using Splotch.Engine.Objects;
 using Splotch.Engine.Rendering;
 using Splotch.Game.Effects;
+using Splotch.Engine.Storage;
 using Splotch.Game.Foundation;
 
 namespace Splotch.Game.Menus;
@@ -32,16 +33,11 @@ public sealed class menu : Script
 
     private float menuX;
 
-    protected override void OnCreate() => World.Store.SetInt(StoreKeys.SkinOwned(0), 1);
+    protected override void OnCreate() => World.Store.Set(StoreKeys.SkinOwned(0), 1);
 
     protected override void OnStart()
     {
-        var store = World.Store;
-        if (store.GetInt(StoreKeys.Level) == 0)
-        {
-            store.SetInt(StoreKeys.Level, StoreKeys.FirstRunLevel);
-            store.SetInt(StoreKeys.Gem, StoreKeys.FirstRunGems);
-        }
+        StoreKeys.WriteFirstRunDefaults(World.Store);
         UpdateStaticMenu();
     }
 
@@ -82,7 +78,7 @@ public sealed class menu : Script
             World.LoadScene(SceneNames.Survival);
             SignalObject.Raise(World, ObjectNames.Kestrum, SignalCodes.KestrumSurvival);
         }
-        if (name == ObjectNames.HardcoreButton && World.Store.GetInt(StoreKeys.Gem) >= 1)
+        if (name == ObjectNames.HardcoreButton && World.Store.Get(StoreKeys.Gem) >= 1)
         {
             StartHardcoreRun();
         }
@@ -104,14 +100,14 @@ public sealed class menu : Script
     public void UpdateStaticMenu()
     {
         var store = World.Store;
-        var gems = NumberText.Of(store.GetInt(StoreKeys.Gem));
+        var gems = NumberText.Of(store.Get(StoreKeys.Gem));
         SetText(ObjectNames.Gems, gems);
         SetText(ObjectNames.Gems2, gems);
-        SetText(ObjectNames.Secrets, NumberText.Of(store.GetInt(StoreKeys.Secrets)) + " / " + NumberText.Of(SecretsTotal));
-        var hardcoreTime = store.GetFloat(StoreKeys.BestTime(SceneNames.Hardcore));
+        SetText(ObjectNames.Secrets, NumberText.Of(store.Get(StoreKeys.Secrets)) + " / " + NumberText.Of(SecretsTotal));
+        var hardcoreTime = store.Get(StoreKeys.BestTime(SceneNames.Hardcore));
         SetText(ObjectNames.HardcoreTime, NumberText.Of(hardcoreTime));
         SetText(ObjectNames.HardcorePlace, PlaceText(HardcorePlace(hardcoreTime)));
-        var survivalTime = store.GetFloat(StoreKeys.BestTime(SceneNames.Survival));
+        var survivalTime = store.Get(StoreKeys.BestTime(SceneNames.Survival));
         SetText(ObjectNames.SurvivalTime, NumberText.Of(survivalTime));
         SetText(ObjectNames.SurvivalPlace, PlaceText(SurvivalPlace(survivalTime)));
     }
@@ -172,7 +168,7 @@ public sealed class menu : Script
             return;
         }
         var store = World.Store;
-        store.SetInt(StoreKeys.Gem, store.GetInt(StoreKeys.Gem) - 1);
+        store.Set(StoreKeys.Gem, store.Get(StoreKeys.Gem) - 1);
         UpdateStaticMenu();
         SignalObject.Raise(World, ObjectNames.Kestrum, SignalCodes.KestrumHardcore);
         World.LoadScene(SceneNames.Hardcore);

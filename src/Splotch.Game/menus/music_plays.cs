@@ -1,5 +1,6 @@
 using Splotch.Engine.Audio;
 using Splotch.Engine.Objects;
+using Splotch.Engine.Storage;
 using Splotch.Game.Foundation;
 
 namespace Splotch.Game.Menus;
@@ -22,12 +23,8 @@ public sealed class music_plays : Script
     protected override void OnStart()
     {
         var store = World.Store;
-        if (store.GetInt(StoreKeys.Level) == 0)
-        {
-            store.SetInt(StoreKeys.Level, StoreKeys.FirstRunLevel);
-            store.SetInt(StoreKeys.Gem, StoreKeys.FirstRunGems);
-        }
-        World.Audio.ListenerVolume = 1f - store.GetInt(StoreKeys.VolumeOff);
+        StoreKeys.WriteFirstRunDefaults(store);
+        World.Audio.ListenerVolume = 1f - store.Get(StoreKeys.VolumeOff);
         Object.KeepAcrossLoads();
         audioSource = Object.GetComponent<AudioSource>();
         ReportPlaylistFaults();

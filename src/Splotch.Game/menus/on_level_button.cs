@@ -1,6 +1,7 @@
 using System.Globalization;
 using Splotch.Engine.Objects;
 using Splotch.Engine.Rendering;
+using Splotch.Engine.Storage;
 using Splotch.Game.Foundation;
 
 namespace Splotch.Game.Menus;
@@ -16,7 +17,7 @@ public sealed class on_level_button : Script
     {
         var store = World.Store;
         var level = Object.Name;
-        var stars = store.GetInt(StoreKeys.Stars(level));
+        var stars = store.Get(StoreKeys.Stars(level));
         // Removals wait for the end of the frame, so the walk sees every child.
         foreach (var child in Transform.Children)
         {
@@ -24,16 +25,16 @@ public sealed class on_level_button : Script
             switch (part.Name)
             {
                 case ObjectNames.LevelTimer:
-                    SetText(part, NumberText.Of(store.GetFloat(StoreKeys.BestTime(level))));
+                    SetText(part, NumberText.Of(store.Get(StoreKeys.BestTime(level))));
                     break;
                 case ObjectNames.LevelDeaths:
-                    SetText(part, NumberText.Of(store.GetInt(StoreKeys.Deaths(level))));
+                    SetText(part, NumberText.Of(store.Get(StoreKeys.Deaths(level))));
                     break;
                 case ObjectNames.LevelLabel:
                     SetText(part, level);
                     break;
                 case ObjectNames.Lock:
-                    if (store.GetInt(StoreKeys.Level) < LevelNumber())
+                    if (store.Get(StoreKeys.Level) < LevelNumber())
                     {
                         Object.Tag = Tags.Button;
                     }

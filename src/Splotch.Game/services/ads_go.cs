@@ -1,6 +1,7 @@
 using Splotch.Engine.Objects;
 using Splotch.Engine.Rendering;
 using Splotch.Engine.Services;
+using Splotch.Engine.Storage;
 using Splotch.Game.Foundation;
 
 namespace Splotch.Game.Services;
@@ -96,8 +97,8 @@ public sealed class ads_go : Script
 
     private void HandleRewardBasedVideoRewarded(object? sender, AdReward args)
     {
-        var balance = World.Store.GetInt(StoreKeys.Gem) + RewardGems;
-        World.Store.SetInt(StoreKeys.Gem, balance);
+        var balance = World.Store.Get(StoreKeys.Gem) + RewardGems;
+        World.Store.Set(StoreKeys.Gem, balance);
         var gems = Find(ObjectNames.Gems)?.GetComponent<TextLabel>();
         if (gems is not null)
         {

@@ -60,19 +60,19 @@ public class GemAndSecretTests
     public void A_one_time_gem_pays_five_once_and_a_renewable_one_pays_one_on_every_visit()
     {
         var store = new MemoryProgressStore();
-        store.SetInt(StoreKeys.Gem, 10);
+        store.Set(StoreKeys.Gem, 10);
         var world = LevelWith(store, Gem("once", "gem_4a", renewable: false), Gem("again", "gem_4b", renewable: true), Sound(ObjectNames.GemSound));
 
         Collect(world, "once", Messages.GetGem);
         Collect(world, "again", Messages.GetGem);
-        Assert.Equal(16, store.GetInt(StoreKeys.Gem));
+        Assert.Equal(16, store.Get(StoreKeys.Gem));
         Assert.Equal(["GEM: 15", "GEM: 16"], world.Log.Lines.Where(l => l.StartsWith("GEM: ")));
         Assert.Equal([ObjectNames.GemSound, ObjectNames.GemSound], world.Audio.History);
 
         Reload(world);
         Assert.Null(world.Objects.Find("once"));
         Collect(world, "again", Messages.GetGem);
-        Assert.Equal(17, store.GetInt(StoreKeys.Gem));
+        Assert.Equal(17, store.Get(StoreKeys.Gem));
         Assert.Equal(1, store.GetInt("gem_4b"));
     }
 
@@ -98,7 +98,7 @@ public class GemAndSecretTests
 
         Collect(world, "quiet", Messages.GetGem);
 
-        Assert.Equal(5, store.GetInt(StoreKeys.Gem));
+        Assert.Equal(5, store.Get(StoreKeys.Gem));
         Assert.Empty(world.Audio.History);
     }
 
@@ -109,11 +109,11 @@ public class GemAndSecretTests
         var world = LevelWith(store, Secret("rune", "secret_4"), Sound(ObjectNames.SecretSound));
 
         Collect(world, "rune", Messages.GetSecret);
-        Assert.Equal(1, store.GetInt(StoreKeys.Secrets));
+        Assert.Equal(1, store.Get(StoreKeys.Secrets));
         Assert.Equal(1, store.GetInt("secret_4"));
 
         Reload(world);
         Assert.Null(world.Objects.Find("rune"));
-        Assert.Equal(1, store.GetInt(StoreKeys.Secrets));
+        Assert.Equal(1, store.Get(StoreKeys.Secrets));
     }
 }

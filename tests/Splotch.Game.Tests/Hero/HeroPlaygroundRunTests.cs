@@ -1,3 +1,4 @@
+using Splotch.Engine.Storage;
 using Splotch.Engine.Input;
 using Splotch.Game.Foundation;
 using Splotch.Game.Hero;
@@ -28,7 +29,7 @@ public sealed class HeroPlaygroundRunTests
             input.Apply(world.Input, world, frame, world.Time.GameSeconds);
             world.RunFrame(TestGame.FrameTime);
             var pickUp = world.Objects.Find("health_pickup");
-            if (world.Store.GetInt(deathsKey) == 0)
+            if (world.Store.Get(deathsKey) == 0)
             {
                 pickUpTaken |= pickUp is null;
                 if (world.Objects.Find(ObjectNames.Face) is { } face)
@@ -48,7 +49,7 @@ public sealed class HeroPlaygroundRunTests
         Assert.True(pickUpTaken);
         Assert.True(caughtByWall);
         Assert.True(furthestLeft < -15f, $"the wall jump and the roll back carried the hero past the finish to x {furthestLeft}");
-        Assert.Equal(1, world.Store.GetInt(deathsKey));
+        Assert.Equal(1, world.Store.Get(deathsKey));
         Assert.True(pickUpBackAfterReload, "the death reloaded the scene");
         Assert.Equal(["1"], world.Log.Lines.Where(static line => line == "1"));
         Assert.True(game.Find("LevelCompleted").ActiveInHierarchy);

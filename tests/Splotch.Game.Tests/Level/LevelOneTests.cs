@@ -1,4 +1,5 @@
 using Splotch.Engine.Audio;
+using Splotch.Engine.Storage;
 using Splotch.Game.Foundation;
 using Splotch.Game.Tests.Support;
 
@@ -10,7 +11,7 @@ public class LevelOneTests
     [Fact]
     public void A_finish_on_level_one_writes_the_records_and_its_next_button_asks_for_level_two()
     {
-        var game = TestGame.Launch("1", store => store.SetInt(StoreKeys.Level, 1));
+        var game = TestGame.Launch("1", store => store.Set(StoreKeys.Level, 1));
         game.RunFrames(2);
         Assert.Equal("1", game.World.ActiveScene!.Name);
         Assert.Equal(StoreKeys.NoBestTime, game.Store.GetFloat("1t"));
@@ -23,7 +24,7 @@ public class LevelOneTests
         Assert.InRange(time, 14.95f, 15.05f);
         Assert.Equal(time, game.Store.GetFloat("1t"));
         Assert.Equal(3, game.Store.GetInt("1s"));
-        Assert.Equal(2, game.Store.GetInt(StoreKeys.Level));
+        Assert.Equal(2, game.Store.Get(StoreKeys.Level));
         Assert.Equal(NumberText.Of(time), game.TextOf(ObjectNames.Timer));
         Assert.True(game.Exists(ObjectNames.NewRecord));
         Assert.False(game.Exists(ObjectNames.OldScore));

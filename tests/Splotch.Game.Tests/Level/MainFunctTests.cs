@@ -1,4 +1,5 @@
 using Splotch.Engine.Rendering;
+using Splotch.Engine.Storage;
 using Splotch.Game.Foundation;
 using Splotch.Game.Level;
 using Splotch.Game.Tests.Support;
@@ -14,14 +15,14 @@ public class MainFunctTests
     [InlineData(4100, 0, false, false, false)]
     public void Finish_keeps_the_stars_the_time_earned_and_writes_the_records(int hundredths, int rating, bool star1, bool star2, bool star3)
     {
-        var game = LevelFixture.Start("7", store => store.SetInt(StoreKeys.Level, 3));
+        var game = LevelFixture.Start("7", store => store.Set(StoreKeys.Level, 3));
 
         game.FinishAfter(hundredths);
 
         var time = hundredths / 100f;
         Assert.Equal(time, game.Store.GetFloat("7t"));
         Assert.Equal(rating, game.Store.GetInt("7s"));
-        Assert.Equal(8, game.Store.GetInt(StoreKeys.Level));
+        Assert.Equal(8, game.Store.Get(StoreKeys.Level));
         Assert.Equal([star1, star2, star3], [game.Exists("star1"), game.Exists("star2"), game.Exists("star3")]);
         Assert.Equal(NumberText.Of(time), game.TextOf(ObjectNames.Timer));
         Assert.Equal("7", game.TextOf(ObjectNames.LevelNumber));
@@ -70,7 +71,7 @@ public class MainFunctTests
         game.RunSeconds(0.7);
 
         Assert.Equal(loaded, game.World.ActiveScene!.Name);
-        Assert.Equal(unlockedLevel, game.Store.GetInt(StoreKeys.Level));
+        Assert.Equal(unlockedLevel, game.Store.Get(StoreKeys.Level));
     }
 
     [Fact]

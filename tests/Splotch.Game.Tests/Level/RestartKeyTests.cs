@@ -1,4 +1,5 @@
 using Splotch.Engine.Input;
+using Splotch.Engine.Storage;
 using Splotch.Game.Foundation;
 using Splotch.Game.Tests.Support;
 
@@ -22,6 +23,6 @@ public class RestartKeyTests
         Assert.Equal("1", game.World.ActiveScene!.Name);
         Assert.NotSame(hero, game.Find(ObjectNames.Face));
         Assert.True(game.Controller().CurTimer < 0.1f);
-        Assert.Equal(0, game.Store.GetInt(StoreKeys.Deaths("1")));
+        Assert.Equal(0, game.Store.Get(StoreKeys.Deaths("1")));
     }
 }

@@ -1,4 +1,5 @@
 using Splotch.Engine.Input;
+using Splotch.Engine.Storage;
 using Splotch.Game.Foundation;
 using Splotch.Game.Tests.Support;
 
@@ -14,7 +15,7 @@ public class FirstPlaythroughTests
     {
         var game = TestGame.Launch();
         RunUntil(game, () => game.World.ActiveScene?.Name == SceneNames.Menu);
-        Assert.Equal(StoreKeys.FirstRunGems, game.Store.GetInt(StoreKeys.Gem));
+        Assert.Equal(StoreKeys.FirstRunGems, game.Store.Get(StoreKeys.Gem));
 
         game.RunFrames(10);
         game.Tap(game.Find(ObjectNames.Play));
@@ -27,8 +28,8 @@ public class FirstPlaythroughTests
             var scene = SceneNames.Level(level);
             Assert.Equal(scene, game.World.ActiveScene!.Name);
             PlayRecordedSolution(game, scene);
-            Assert.Equal(3, game.Store.GetInt(StoreKeys.Stars(scene)));
-            Assert.Equal(level + 1, game.Store.GetInt(StoreKeys.Level));
+            Assert.Equal(3, game.Store.Get(StoreKeys.Stars(scene)));
+            Assert.Equal(level + 1, game.Store.Get(StoreKeys.Level));
             var button = level < 3 ? ObjectNames.Next : ObjectNames.BackToMenu;
             game.Tap(game.Find(button));
             var expected = level < 3 ? SceneNames.Level(level + 1) : SceneNames.Menu;
@@ -36,8 +37,8 @@ public class FirstPlaythroughTests
         }
 
         game.RunFrames(10);
-        Assert.True(game.Store.GetInt(StoreKeys.Gem) > StoreKeys.FirstRunGems, "the levels' gems were not collected");
-        Assert.Equal(NumberText.Of(game.Store.GetInt(StoreKeys.Gem)), game.Find(ObjectNames.Gems).GetComponent<Engine.Rendering.TextLabel>()!.Text);
+        Assert.True(game.Store.Get(StoreKeys.Gem) > StoreKeys.FirstRunGems, "the levels' gems were not collected");
+        Assert.Equal(NumberText.Of(game.Store.Get(StoreKeys.Gem)), game.Find(ObjectNames.Gems).GetComponent<Engine.Rendering.TextLabel>()!.Text);
         Assert.Empty(game.World.Log.Errors);
     }
 
@@ -55,8 +56,8 @@ public class FirstPlaythroughTests
         }
 
         Assert.Equal(SceneNames.Menu, game.World.ActiveScene!.Name);
-        Assert.Equal(4, game.Store.GetInt(StoreKeys.Level));
-        Assert.All(new[] { "1", "2", "3" }, scene => Assert.Equal(3, game.Store.GetInt(StoreKeys.Stars(scene))));
+        Assert.Equal(4, game.Store.Get(StoreKeys.Level));
+        Assert.All(new[] { "1", "2", "3" }, scene => Assert.Equal(3, game.Store.Get(StoreKeys.Stars(scene))));
         Assert.Empty(game.World.Log.Errors);
     }
 

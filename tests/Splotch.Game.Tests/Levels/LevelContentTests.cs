@@ -1,3 +1,4 @@
+using Splotch.Engine.Storage;
 using System.Reflection;
 using Splotch.Engine.Audio;
 using Splotch.Engine.Objects;
@@ -74,12 +75,12 @@ public class LevelContentTests
         var gemIds = levels.SelectMany(ObjectsOf).Select(o => o.GetComponent<OnGem>()?.ID).OfType<string>().ToList();
         var secretIds = levels.SelectMany(ObjectsOf).Select(o => o.GetComponent<OnSecretsTrigger>()?.ID).OfType<string>().ToList();
         var fixedKeys = typeof(StoreKeys).GetFields(BindingFlags.Public | BindingFlags.Static)
-            .Where(field => field.IsLiteral && field.FieldType == typeof(string))
-            .Select(field => (string)field.GetRawConstantValue()!)
+            .Where(field => field.FieldType == typeof(IntKey))
+            .Select(field => ((IntKey)field.GetValue(null)!).Name)
             .ToHashSet();
         var sceneKeys = TestGame.Content.Scenes.Keys.SelectMany(name => new[]
         {
-            StoreKeys.BestTime(name), StoreKeys.Deaths(name), StoreKeys.Stars(name), StoreKeys.SecretPoint(name),
+            StoreKeys.BestTime(name).Name, StoreKeys.Deaths(name).Name, StoreKeys.Stars(name).Name, StoreKeys.SecretPoint(name).Name,
         }).ToHashSet();
 
         var ids = gemIds.Concat(secretIds).ToList();

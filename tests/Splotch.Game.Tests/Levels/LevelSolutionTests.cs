@@ -1,4 +1,5 @@
 using Splotch.Engine.Input;
+using Splotch.Engine.Storage;
 using Splotch.Game.Foundation;
 using Splotch.Game.Tests.Level;
 using Splotch.Game.Tests.Support;
@@ -28,11 +29,11 @@ public class LevelSolutionTests
 
         Assert.Equal(scene, game.World.ActiveScene!.Name);
         Assert.True(game.Exists(ObjectNames.Timer), "the level-complete panel was not built");
-        var time = game.Store.GetFloat(StoreKeys.BestTime(scene));
+        var time = game.Store.Get(StoreKeys.BestTime(scene));
         Assert.InRange(time, 1f, game.Controller().Star1);
         Assert.Equal(NumberText.Of(time), game.TextOf(ObjectNames.Timer));
-        Assert.Equal(3, game.Store.GetInt(StoreKeys.Stars(scene)));
-        Assert.Equal(int.Parse(scene) + 1, game.Store.GetInt(StoreKeys.Level));
-        Assert.Equal(0, game.Store.GetInt(StoreKeys.Deaths(scene)));
+        Assert.Equal(3, game.Store.Get(StoreKeys.Stars(scene)));
+        Assert.Equal(int.Parse(scene) + 1, game.Store.Get(StoreKeys.Level));
+        Assert.Equal(0, game.Store.Get(StoreKeys.Deaths(scene)));
     }
 }

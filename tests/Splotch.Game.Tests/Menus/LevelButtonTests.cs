@@ -1,5 +1,6 @@
 using Splotch.Engine.Objects;
 using Splotch.Engine.Rendering;
+using Splotch.Engine.Storage;
 using Splotch.Game.Foundation;
 using Splotch.Game.Tests.Support;
 
@@ -16,10 +17,10 @@ public sealed class LevelButtonTests
         button.Name = level;
         var game = TestGame.FromObjects(SceneNames.Menu, store =>
         {
-            store.SetInt(StoreKeys.Level, unlocked);
-            store.SetInt(StoreKeys.Stars(level), stars);
-            store.SetFloat(StoreKeys.BestTime(level), bestTime);
-            store.SetInt(StoreKeys.Deaths(level), deaths);
+            store.Set(StoreKeys.Level, unlocked);
+            store.Set(StoreKeys.Stars(level), stars);
+            store.Set(StoreKeys.BestTime(level), bestTime);
+            store.Set(StoreKeys.Deaths(level), deaths);
         }, TestGame.CameraObject(), button);
         game.RunFrames(1);
         return (game, game.Find(level));

@@ -25,7 +25,7 @@ internal static class MenuFixture
         {
             scenes.Add(TestGame.Scene(name, new SceneObject("in " + name)));
         }
-        var game = TestGame.FromScenes(prepareStore ?? (store => store.SetInt(StoreKeys.Level, 1)), [.. scenes]);
+        var game = TestGame.FromScenes(prepareStore ?? (store => store.Set(StoreKeys.Level, 1)), [.. scenes]);
         game.RunFrames(1);
         return game;
     }

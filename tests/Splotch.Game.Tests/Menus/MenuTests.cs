@@ -2,6 +2,7 @@ using Splotch.Engine.Objects;
 using System.Numerics;
 using Splotch.Engine.Physics;
 using Splotch.Game.Effects;
+using Splotch.Engine.Storage;
 using Splotch.Game.Foundation;
 using Splotch.Game.Menus;
 using Splotch.Game.Tests.Support;
@@ -17,9 +18,9 @@ public sealed class MenuTests
         game.RunFrames(2);
 
         Assert.Equal(SceneNames.Menu, game.World.ActiveScene!.Name);
-        Assert.Equal(1, game.Store.GetInt(StoreKeys.Level));
-        Assert.Equal(10, game.Store.GetInt(StoreKeys.Gem));
-        Assert.Equal(1, game.Store.GetInt(StoreKeys.SkinOwned(0)));
+        Assert.Equal(1, game.Store.Get(StoreKeys.Level));
+        Assert.Equal(10, game.Store.Get(StoreKeys.Gem));
+        Assert.Equal(1, game.Store.Get(StoreKeys.SkinOwned(0)));
         Assert.Equal("10", game.Text(ObjectNames.Gems));
         Assert.Equal("10", game.Text(ObjectNames.Gems2));
         Assert.Equal("0 / 9", game.Text(ObjectNames.Secrets));
@@ -39,9 +40,9 @@ public sealed class MenuTests
     {
         var game = MenuFixture.Start(store =>
         {
-            store.SetInt(StoreKeys.Level, 1);
-            store.SetFloat(StoreKeys.BestTime(SceneNames.Hardcore), hardcoreTime);
-            store.SetFloat(StoreKeys.BestTime(SceneNames.Survival), survivalTime);
+            store.Set(StoreKeys.Level, 1);
+            store.Set(StoreKeys.BestTime(SceneNames.Hardcore), hardcoreTime);
+            store.Set(StoreKeys.BestTime(SceneNames.Survival), survivalTime);
         });
 
         Assert.Equal(NumberText.Of(hardcoreTime), game.Text(ObjectNames.HardcoreTime));
@@ -86,7 +87,7 @@ public sealed class MenuTests
     [Fact]
     public void An_unlocked_level_button_signals_its_number_and_loads_its_scene_while_a_locked_one_only_presses()
     {
-        var game = MenuFixture.Start(store => store.SetInt(StoreKeys.Level, 3));
+        var game = MenuFixture.Start(store => store.Set(StoreKeys.Level, 3));
         var unlocked = game.Find("3");
         var locked = game.Find("4");
 
@@ -111,14 +112,14 @@ public sealed class MenuTests
     {
         var game = MenuFixture.Start(store =>
         {
-            store.SetInt(StoreKeys.Level, 1);
-            store.SetInt(StoreKeys.Gem, gems);
+            store.Set(StoreKeys.Level, 1);
+            store.Set(StoreKeys.Gem, gems);
         });
         var hardcore = game.Find(ObjectNames.HardcoreButton);
 
         game.Menu().Buttons(hardcore);
 
-        Assert.Equal(gemsAfter, game.Store.GetInt(StoreKeys.Gem));
+        Assert.Equal(gemsAfter, game.Store.Get(StoreKeys.Gem));
         Assert.Equal(counters, game.Text(ObjectNames.Gems));
         Assert.Equal(counters, game.Text(ObjectNames.Gems2));
         Assert.Equal(signal, game.Height(ObjectNames.Kestrum));
@@ -136,15 +137,15 @@ public sealed class MenuTests
     {
         var game = MenuFixture.Start(store =>
         {
-            store.SetInt(StoreKeys.Level, 15);
-            store.SetInt(StoreKeys.Gem, 4);
+            store.Set(StoreKeys.Level, 15);
+            store.Set(StoreKeys.Gem, 4);
         }, otherScenes: []);
 
         game.Menu().Buttons(game.Find(control));
         game.RunFrames(2);
 
         Assert.Equal(SceneNames.Menu, game.World.ActiveScene!.Name);
-        Assert.Equal(4, game.Store.GetInt(StoreKeys.Gem));
+        Assert.Equal(4, game.Store.Get(StoreKeys.Gem));
         Assert.Single(game.World.Log.Lines, line => line.Contains("does not exist", StringComparison.Ordinal));
         Assert.Empty(game.World.Log.Errors);
     }
@@ -187,8 +188,8 @@ public sealed class MenuTests
     public void UpdateStaticMenu_by_message_shows_the_stored_counts()
     {
         var game = MenuFixture.Start();
-        game.Store.SetInt(StoreKeys.Gem, 42);
-        game.Store.SetInt(StoreKeys.Secrets, 3);
+        game.Store.Set(StoreKeys.Gem, 42);
+        game.Store.Set(StoreKeys.Secrets, 3);
 
         game.Find(ObjectNames.Menu).SendMessage(Messages.UpdateStaticMenu);
 

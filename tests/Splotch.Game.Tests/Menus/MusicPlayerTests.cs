@@ -1,5 +1,6 @@
 using Splotch.Engine.Audio;
 using Splotch.Engine.Objects;
+using Splotch.Engine.Storage;
 using Splotch.Game.Foundation;
 using Splotch.Game.Menus;
 using Splotch.Game.Tests.Support;
@@ -19,15 +20,15 @@ public sealed class MusicPlayerTests
     {
         var game = TestGame.Launch(prepareStore: store =>
         {
-            store.SetInt(StoreKeys.Level, level);
-            store.SetInt(StoreKeys.Gem, gems);
-            store.SetInt(StoreKeys.VolumeOff, volumeOff);
+            store.Set(StoreKeys.Level, level);
+            store.Set(StoreKeys.Gem, gems);
+            store.Set(StoreKeys.VolumeOff, volumeOff);
         });
         game.RunFrames(2);
 
         Assert.Equal(SceneNames.Menu, game.World.ActiveScene!.Name);
-        Assert.Equal(Math.Max(level, 1), game.Store.GetInt(StoreKeys.Level));
-        Assert.Equal(gemsAfter, game.Store.GetInt(StoreKeys.Gem));
+        Assert.Equal(Math.Max(level, 1), game.Store.Get(StoreKeys.Level));
+        Assert.Equal(gemsAfter, game.Store.Get(StoreKeys.Gem));
         Assert.Equal(volume, game.World.Audio.ListenerVolume);
         Assert.DoesNotContain(game.World.Log.Lines, line => line.Contains("music_plays", StringComparison.Ordinal));
     }

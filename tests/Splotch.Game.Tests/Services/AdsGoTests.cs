@@ -1,6 +1,7 @@
 using System.Numerics;
 using Splotch.Engine.Rendering;
 using Splotch.Engine.Services;
+using Splotch.Engine.Storage;
 using Splotch.Game.Foundation;
 using Splotch.Game.Tests.Support;
 
@@ -95,14 +96,14 @@ public sealed class AdsGoTests
     public void Each_reward_adds_exactly_3_gems_and_shows_them_also_after_a_load_of_a_scene_without_the_gem_text()
     {
         var game = TestGame.FromScenes(
-            store => store.SetInt(StoreKeys.Gem, 10),
+            store => store.Set(StoreKeys.Gem, 10),
             TestGame.Scene(SceneNames.Menu, ServiceFixtures.AdsObject(), ServiceFixtures.GemsText("10")),
             TestGame.Scene(SceneNames.Level(1)));
         var sdk = Install(game);
         game.World.RunFrame(Sixteenth);
 
         sdk.Video.Reward();
-        Assert.Equal(13, game.Store.GetInt(StoreKeys.Gem));
+        Assert.Equal(13, game.Store.Get(StoreKeys.Gem));
         Assert.Equal("13", game.Find(ObjectNames.Gems).GetComponent<TextLabel>()!.Text);
 
         game.World.LoadScene(SceneNames.Level(1));
@@ -110,7 +111,7 @@ public sealed class AdsGoTests
         sdk.Video.Reward();
         sdk.Video.Reward();
 
-        Assert.Equal(19, game.Store.GetInt(StoreKeys.Gem));
+        Assert.Equal(19, game.Store.Get(StoreKeys.Gem));
         Assert.Empty(game.World.Log.Errors);
     }
 
@@ -138,7 +139,7 @@ public sealed class AdsGoTests
     [Fact]
     public void With_the_local_sdk_an_interstitial_and_a_rewarded_video_are_recorded_and_the_reward_comes_after_its_countdown()
     {
-        var game = TestGame.FromObjects(SceneNames.Menu, store => store.SetInt(StoreKeys.Gem, 10), ServiceFixtures.AdsObject(), ServiceFixtures.GemsText("10"));
+        var game = TestGame.FromObjects(SceneNames.Menu, store => store.Set(StoreKeys.Gem, 10), ServiceFixtures.AdsObject(), ServiceFixtures.GemsText("10"));
         LocalServices.Install(game.World, ServiceFixtures.Settings, analyticsToFile: false, dataDirectory: "unused");
         game.RunSeconds(21);
 
@@ -146,11 +147,11 @@ public sealed class AdsGoTests
         game.RunSeconds(HouseAdsSdk.InterstitialCloseDelaySeconds + 0.1);
         SignalObject.Raise(game.World, ObjectNames.Ads, SignalCodes.AdsRewardedVideo);
         game.RunSeconds(HouseAdsSdk.RewardCountdownSeconds - 0.1);
-        Assert.Equal(10, game.Store.GetInt(StoreKeys.Gem));
+        Assert.Equal(10, game.Store.Get(StoreKeys.Gem));
         game.RunSeconds(0.2);
 
         Assert.Equal(["interstitial", "rewarded"], game.World.Record.Ads);
-        Assert.Equal(13, game.Store.GetInt(StoreKeys.Gem));
+        Assert.Equal(13, game.Store.Get(StoreKeys.Gem));
         Assert.Equal("13", game.Find(ObjectNames.Gems).GetComponent<TextLabel>()!.Text);
     }
 
