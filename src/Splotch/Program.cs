@@ -1,5 +1,6 @@
 using Splotch.Cli;
 using Splotch.Engine.Content;
+using Splotch.Engine.Storage;
 
 try
 {
@@ -18,7 +19,7 @@ try
     {
         using var output = Console.OpenStandardOutput();
         HeadlessRun.Run(launch.World, options, output);
-        return 0;
+        return HeadlessRun.ExitCodeFor(launch.World, Console.Error);
     }
     return WindowedRun.Run(launch.World, options);
 }
@@ -27,6 +28,11 @@ catch (CommandLineException exception)
     Console.Error.WriteLine($"Splotch: {exception.Message}");
     Console.Error.WriteLine(CommandLine.Usage);
     return 64;
+}
+catch (StoreUnavailableException exception)
+{
+    Console.Error.WriteLine($"Splotch: {exception.Message}");
+    return 73;
 }
 catch (DirectoryNotFoundException exception)
 {

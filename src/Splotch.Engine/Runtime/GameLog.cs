@@ -15,13 +15,20 @@ public sealed class GameLog
 
     public IReadOnlyList<string> Lines => _lines;
 
-    /// <summary>Script exceptions, one line each.</summary>
+    /// <summary>Script exceptions and failures the run must not hide (unsaved progress), one line each.</summary>
     public IReadOnlyList<string> Errors => _errors;
 
     public void Write(string line)
     {
         _lines.Add(line);
         Sink?.Invoke(line);
+    }
+
+    /// <summary>A failure that makes the run unsuccessful: logged and listed with the errors.</summary>
+    public void Error(string line)
+    {
+        _errors.Add(line);
+        Write(line);
     }
 
     internal void NoteMissingReceiver(SceneObject target, string method)

@@ -2,7 +2,7 @@ namespace Splotch.Engine.Storage;
 
 /// <summary>
 /// The persistent key-value store: text keys to a 32-bit int, a 32-bit float or a text.
-/// A key never written reads as 0, 0.0 or the empty text. Every write is durable at once.
+/// A key never written reads as 0, 0.0 or the empty text. Every write is durable at once, or reported through UnsavedReason and retried.
 /// </summary>
 public interface IProgressStore
 {
@@ -20,6 +20,12 @@ public interface IProgressStore
 
     /// <summary>Every key with its value, for tools (dumps); the game itself never enumerates.</summary>
     IReadOnlyDictionary<string, object> Snapshot();
+
+    /// <summary>Why some writes are not on disk yet (the disk is full, the file is read-only), or null when everything is saved. Unsaved values are still read back.</summary>
+    string? UnsavedReason { get; }
+
+    /// <summary>Tries again to save writes that failed; costs nothing when none wait. The runner calls it at the end of every frame.</summary>
+    void RetryUnsaved();
 
     /// <summary>A moment that suits housekeeping (a scene load, exit): the store may tidy its files.</summary>
     void Checkpoint();

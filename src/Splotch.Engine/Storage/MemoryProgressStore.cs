@@ -35,6 +35,12 @@ public sealed class MemoryProgressStore : IProgressStore
         return all;
     }
 
+    public string? UnsavedReason => null;
+
+    public void RetryUnsaved()
+    {
+    }
+
     public void Checkpoint()
     {
     }

@@ -16,10 +16,25 @@ public static class HeadlessRun
             world.RunFrame(frameTime);
         }
         world.Store.Checkpoint();
+        if (world.Store.UnsavedReason is { } reason)
+        {
+            world.Log.Error($"Progress could not be saved: {reason}.");
+        }
         if (options.Json)
         {
             WriteJson(world, options, frames, output);
         }
+    }
+
+    /// <summary>0, or 74 when progress was left unsaved (the line says why): a run that lost writes never reports success.</summary>
+    public static int ExitCodeFor(World world, TextWriter diagnostics)
+    {
+        if (world.Store.UnsavedReason is not { } reason)
+        {
+            return 0;
+        }
+        diagnostics.WriteLine($"Splotch: progress could not be saved: {reason}.");
+        return 74;
     }
 
     private static void WriteJson(World world, LaunchOptions options, int frames, Stream output)
