@@ -14,6 +14,10 @@ try
     {
         return ValidateCommand.Run(options, Console.Out, Console.Error);
     }
+    if (!options.Headless)
+    {
+        WindowedRun.RequireDisplay();
+    }
     using var launch = GameLaunch.Create(options, Console.Error);
     if (options.Headless)
     {
@@ -28,6 +32,11 @@ catch (CommandLineException exception)
     Console.Error.WriteLine($"Splotch: {exception.Message}");
     Console.Error.WriteLine(CommandLine.Usage);
     return 64;
+}
+catch (NoDisplayException exception)
+{
+    Console.Error.WriteLine($"Splotch: {exception.Message}");
+    return 69;
 }
 catch (StoreUnavailableException exception)
 {
@@ -47,4 +56,10 @@ catch (ContentException exception)
         Console.Error.WriteLine("  " + error);
     }
     return 65;
+}
+catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+{
+    // A file the run reads or writes failed (a full disk, a folder where a file should be): one line, no trace.
+    Console.Error.WriteLine($"Splotch: {exception.Message}");
+    return 74;
 }

@@ -133,9 +133,9 @@ public sealed class InputScript
             }
             frame = f;
         }
-        else if (!double.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || seconds < 0)
+        else if (!double.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || !double.IsFinite(seconds) || seconds < 0)
         {
-            throw Error($"'{words[0]}' is not a time in seconds or a frame (f120)");
+            throw Error($"'{words[0]}' is not a time in seconds (finite, 0 or more) or a frame (f120)");
         }
 
         InputEvent Make(InputAction action, string text = "", float value = 0, Vector2 point = default) =>

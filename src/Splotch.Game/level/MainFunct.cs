@@ -145,7 +145,7 @@ public sealed class MainFunct : Script
     {
         SignalObject.Raise(World, ObjectNames.Ads, SignalCodes.AdsAttemptEnded);
         var store = World.Store;
-        if (level_mode == SurvivalRun && CurTimer > store.Get(bestTimeKey))
+        if (level_mode == SurvivalRun && (CurTimer > store.Get(bestTimeKey) || NoRecord(store.Get(bestTimeKey))))
         {
             store.Set(bestTimeKey, CurTimer);
         }
@@ -236,6 +236,9 @@ public sealed class MainFunct : Script
         }
     }
 
+    /// <summary>A stored time that is not a number (a hand-edited or damaged value) holds no record: any run replaces it.</summary>
+    private static bool NoRecord(float storedTime) => !float.IsFinite(storedTime);
+
     private void BuildPanel(SceneObject template)
     {
         var view = World.MainCamera?.Object ?? Object;
@@ -249,7 +252,7 @@ public sealed class MainFunct : Script
         SetText(Find(ObjectNames.Timer), NumberText.Of(CurTimer));
         if (level_mode != SurvivalRun)
         {
-            if (CurTimer < bestTime)
+            if (CurTimer < bestTime || NoRecord(bestTime))
             {
                 store.Set(bestTimeKey, CurTimer);
                 RemoveNamed(ObjectNames.OldScore);

@@ -6,6 +6,9 @@ namespace Splotch.Cli;
 /// <summary>Parses the program's arguments; a mistake throws <see cref="CommandLineException"/> with a message for the user.</summary>
 public static class CommandLine
 {
+    public const int MaxFps = 1000;
+    public const int MaxSimulatedSeconds = 24 * 60 * 60;
+
     public const string Usage = """
         Usage:
           Splotch [--scene NAME] [--store PATH] [--lang en|ru] [--fullscreen]      play in a window
@@ -46,13 +49,13 @@ public static class CommandLine
                     options.Scene = Value();
                     break;
                 case "--frames":
-                    options.Frames = PositiveInt(arg, Value());
+                    options.Frames = IntInRange(arg, Value(), 1, int.MaxValue);
                     break;
                 case "--seconds":
-                    options.Seconds = PositiveNumber(arg, Value());
+                    options.Seconds = SimulatedSeconds(arg, Value());
                     break;
                 case "--fps":
-                    options.Fps = PositiveInt(arg, Value());
+                    options.Fps = IntInRange(arg, Value(), 1, MaxFps);
                     break;
                 case "--input":
                     options.InputPath = Value();
@@ -113,13 +116,28 @@ public static class CommandLine
         {
             throw new CommandLineException("give --frames or --seconds, not both");
         }
+        if (options.Frames is int frames && (double)frames / options.Fps > MaxSimulatedSeconds)
+        {
+            throw new CommandLineException($"--frames {frames} at {options.Fps} fps is more than one simulated day ({MaxSimulatedSeconds} s)");
+        }
+        if (options.Headless)
+        {
+            var windowOnly = new[] { ("--screenshot", options.ScreenshotPath is not null), ("--record", options.RecordPath is not null), ("--fullscreen", options.Fullscreen), ("--debug-physics", options.DebugPhysics) }
+                .Where(flag => flag.Item2).Select(flag => flag.Item1).ToList();
+            if (windowOnly.Count > 0)
+            {
+                throw new CommandLineException($"{string.Join(", ", windowOnly)}: only for a window, not with --headless");
+            }
+        }
+        RequireWritableFile("--screenshot", options.ScreenshotPath);
+        RequireWritableFile("--record", options.RecordPath);
         if (options.InputPath is not null)
         {
             try
             {
                 options.Input = InputScript.Load(options.InputPath);
             }
-            catch (IOException exception)
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
                 throw new CommandLineException($"cannot read input file: {exception.Message}");
             }
@@ -144,22 +162,40 @@ public static class CommandLine
         var valid = kind switch
         {
             "int" => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out _),
-            "float" => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out _),
+            "float" => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) && float.IsFinite(number),
             "text" => true,
             _ => throw new CommandLineException($"--set kind must be int, float or text, not '{kind}'"),
         };
-        return valid ? new StoreSeed(text[..equals], kind, value) : throw new CommandLineException($"--set: '{value}' is not a valid {kind}");
+        return valid ? new StoreSeed(text[..equals], kind, value) : throw new CommandLineException($"--set: '{value}' is not a valid {kind}" + (kind == "float" ? " (a finite number)" : string.Empty));
     }
 
-    private static int PositiveInt(string name, string text) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value > 0
+    private static int IntInRange(string name, string text, int lowest, int highest) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= lowest && value <= highest
             ? value
-            : throw new CommandLineException($"{name} takes a whole number above 0");
+            : throw new CommandLineException(highest == int.MaxValue ? $"{name} takes a whole number from {lowest}" : $"{name} takes a whole number from {lowest} to {highest}");
 
-    private static double PositiveNumber(string name, string text) =>
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0
+    private static double SimulatedSeconds(string name, string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value) && value > 0 && value <= MaxSimulatedSeconds
             ? value
-            : throw new CommandLineException($"{name} takes a number above 0");
+            : throw new CommandLineException($"{name} takes a number of seconds above 0 and at most one simulated day ({MaxSimulatedSeconds})");
+
+    /// <summary>A file the run will write at its end: refused now if it cannot be, so a long run is not lost to a bad path.</summary>
+    private static void RequireWritableFile(string name, string? path)
+    {
+        if (path is null)
+        {
+            return;
+        }
+        if (path.Length == 0 || Directory.Exists(path))
+        {
+            throw new CommandLineException($"{name} needs a file path, not '{path}'");
+        }
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder) && File.Exists(folder))
+        {
+            throw new CommandLineException($"{name}: '{folder}' is a file, not a folder");
+        }
+    }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);

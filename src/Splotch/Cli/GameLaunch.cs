@@ -30,6 +30,10 @@ public sealed class GameLaunch : IDisposable
     public static GameLaunch Create(LaunchOptions options, TextWriter diagnostics)
     {
         var content = GameContent.Load(options.ContentRoot);
+        if (options.Scene is { } scene && content.BuildIndexOf(scene) < 0)
+        {
+            throw new CommandLineException($"--scene: there is no scene '{scene}'; the scenes are {string.Join(", ", content.BuildOrder)}");
+        }
         var services = ServicesSettings.Load(content);
         var damages = new List<StoreDamage>();
         var store = new SqliteProgressStore(options.StorePath ?? SqliteProgressStore.DefaultPath(), damages.Add);

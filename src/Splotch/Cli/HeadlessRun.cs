@@ -51,8 +51,12 @@ public static class HeadlessRun
                 case int i:
                     json.WriteNumber(key, i);
                     break;
-                case float f:
+                case float f when float.IsFinite(f):
                     json.WriteNumber(key, f);
+                    break;
+                case float:
+                    // JSON has no NaN or infinity: a reader sees "no number".
+                    json.WriteNull(key);
                     break;
                 default:
                     json.WriteString(key, value.ToString());
