@@ -38,6 +38,8 @@ public class MainFunctTests
     [InlineData(0f, 1500, 15f, "999.99", true)]
     [InlineData(12.34f, 1234, 12.34f, "12.34", false)]
     [InlineData(10f, 1500, 10f, "10", false)]
+    [InlineData(float.NaN, 1500, 15f, "", true)]
+    [InlineData(float.NegativeInfinity, 1500, 15f, "", true)]
     public void Finish_stores_only_a_strictly_better_time(float storedBest, int hundredths, float bestAfter, string oldScoreText, bool newRecord)
     {
         var game = LevelFixture.Start("7", store => store.SetFloat("7t", storedBest));
