@@ -153,7 +153,7 @@ public sealed class World
         Audio.Advance(Time.UnscaledDeltaTime);
         Input.EndFrame();
         ProcessSceneLoad();
-        Store.RetryUnsaved();
+        Store.EndFrame();
     }
 
     /// <summary>Copies a template (with children, components and field values) into the scene and brings it to life.</summary>

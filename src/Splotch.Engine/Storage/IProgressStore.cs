@@ -24,8 +24,8 @@ public interface IProgressStore
     /// <summary>Why some writes are not on disk yet (the disk is full, the file is read-only), or null when everything is saved. Unsaved values are still read back.</summary>
     string? UnsavedReason { get; }
 
-    /// <summary>Tries again to save writes that failed; costs nothing when none wait. The runner calls it at the end of every frame.</summary>
-    void RetryUnsaved();
+    /// <summary>The runner calls it at the end of every frame: a moment for small upkeep (trying failed writes again, keeping the log short); costs nothing when there is none.</summary>
+    void EndFrame();
 
     /// <summary>A moment that suits housekeeping (a scene load, exit): the store may tidy its files.</summary>
     void Checkpoint();

@@ -37,7 +37,7 @@ public sealed class MemoryProgressStore : IProgressStore
 
     public string? UnsavedReason => null;
 
-    public void RetryUnsaved()
+    public void EndFrame()
     {
     }
 

@@ -24,6 +24,15 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     private const int SqliteNotADatabase = 26;
     private const int SqlitePermission = 3;
 
+    /// <summary>
+    /// The write-ahead log is copied into the database once it holds about this much, at a frame's
+    /// end: the log file then stops growing with play time, and no scene load inherits a long copy.
+    /// </summary>
+    public const long LogLimitBytes = 1024 * 1024;
+
+    // A write adds at least one page and its frame header to the log.
+    private const long LogBytesPerWrite = 4096 + 24;
+
     /// <summary>How long the game waits between tries of a write that failed: short enough to save soon after the cause goes.</summary>
     private const long RetryIntervalMilliseconds = 1000;
 
@@ -44,6 +53,9 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     private SqliteParameter? _kindParameter;
     private SqliteParameter? _valueParameter;
     private SqliteCommand? _checkpoint;
+    private SqliteCommand? _passiveCheckpoint;
+    private Task? _logCopy;
+    private long _logBytesSinceCheckpoint;
     private long _nextRetryAt;
     private bool _disposed;
 
@@ -124,14 +136,28 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         return all;
     }
 
-    public void RetryUnsaved()
+    public void EndFrame()
     {
-        if (_unsavedOrder.Count == 0 || System.Environment.TickCount64 < _nextRetryAt)
+        if (_logCopy is { IsCompleted: true })
         {
-            return;
+            FinishLogCopy();
+            if (_unsavedOrder.Count > 0 && UnsavedReason is null)
+            {
+                FlushUnsaved();
+            }
         }
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        FlushUnsaved();
+        if (_logCopy is null && _unsavedOrder.Count > 0 && System.Environment.TickCount64 >= _nextRetryAt)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            FlushUnsaved();
+        }
+        if (_logCopy is null && _logBytesSinceCheckpoint >= LogLimitBytes && _passiveCheckpoint is not null && _unsavedOrder.Count == 0)
+        {
+            // The copy ends with a flush to disk that can take tens of milliseconds: it runs beside the
+            // game, and writes made meanwhile wait in memory (read back as usual) for its end.
+            var copy = _passiveCheckpoint;
+            _logCopy = Task.Run(() => copy.ExecuteNonQuery());
+        }
     }
 
     /// <summary>
@@ -142,6 +168,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     public void Checkpoint()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        AwaitLogCopy();
         if (_unsavedOrder.Count > 0)
         {
             FlushUnsaved();
@@ -153,6 +180,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         try
         {
             _checkpoint.ExecuteNonQuery();
+            _logBytesSinceCheckpoint = 0;
         }
         catch (SqliteException exception)
         {
@@ -200,7 +228,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         }
         StoreText.RequireWellFormed(key, nameof(key));
         _values[key] = value;
-        if (_unsavedOrder.Count > 0 || _upsert is null)
+        if (_unsavedOrder.Count > 0 || _upsert is null || _logCopy is not null)
         {
             Queue(key);
             return;
@@ -228,6 +256,32 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
             _ => value.Text!,
         };
         _upsert!.ExecuteNonQuery();
+        _logBytesSinceCheckpoint += LogBytesPerWrite;
+    }
+
+    /// <summary>Takes the result of a log copy (waiting for it if it still runs): the log is then reused from its start instead of growing.</summary>
+    private void FinishLogCopy()
+    {
+        var copy = _logCopy!;
+        _logCopy = null;
+        try
+        {
+            copy.GetAwaiter().GetResult();
+            _logBytesSinceCheckpoint = 0;
+        }
+        catch (SqliteException exception)
+        {
+            UnsavedReason ??= ReasonFor(exception);
+        }
+    }
+
+    /// <summary>Waits for a log copy in progress, so the connection is this thread's alone again.</summary>
+    private void AwaitLogCopy()
+    {
+        if (_logCopy is not null)
+        {
+            FinishLogCopy();
+        }
     }
 
     private void Queue(string key)
@@ -413,6 +467,9 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         _checkpoint = _connection.CreateCommand();
         _checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
         _checkpoint.Prepare();
+        _passiveCheckpoint = _connection.CreateCommand();
+        _passiveCheckpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        _passiveCheckpoint.Prepare();
     }
 
     /// <summary>Refuses another program's database: the game never adds its table to, or changes the journal of, a file it did not make.</summary>
@@ -563,9 +620,11 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     {
         _upsert?.Dispose();
         _checkpoint?.Dispose();
+        _passiveCheckpoint?.Dispose();
         _connection?.Dispose();
         _upsert = null;
         _checkpoint = null;
+        _passiveCheckpoint = null;
         _keyParameter = null;
         _kindParameter = null;
         _valueParameter = null;

@@ -101,6 +101,27 @@ public sealed class SqliteProgressStoreTests : IDisposable
     }
 
     [Fact]
+    public void Frame_ends_keep_the_log_near_its_bound_however_many_writes_play_makes()
+    {
+        var walPath = _path + "-wal";
+        long largest = 0;
+        using (var store = new SqliteProgressStore(_path))
+        {
+            for (var i = 1; i <= 3000; i++)
+            {
+                store.SetFloat(Key, i);
+                store.SetInt("Gem", i);
+                store.EndFrame();
+                largest = Math.Max(largest, new FileInfo(walPath).Length);
+            }
+            Assert.Equal(3000f, store.GetFloat(Key));
+        }
+        Assert.InRange(largest, SqliteProgressStore.LogLimitBytes / 2, SqliteProgressStore.LogLimitBytes + 4 * WalFrameBytes);
+        using var reopened = new SqliteProgressStore(_path);
+        Assert.Equal(3000, reopened.GetInt("Gem"));
+    }
+
+    [Fact]
     public void A_store_in_a_missing_folder_creates_it()
     {
         var nested = Path.Combine(_folder.Path, "a", "b", "progress.db");
