@@ -29,7 +29,7 @@ public sealed class GameLaunch : IDisposable
     /// <summary>Loads content (throws <see cref="ContentException"/>), opens the store and starts the boot scene.</summary>
     public static GameLaunch Create(LaunchOptions options, TextWriter diagnostics)
     {
-        var content = GameContent.Load(options.ContentRoot);
+        var content = GameContent.Load(options.ContentRoot, options.FixturesRoot);
         var services = ServicesSettings.Load(content);
         var damages = new List<StoreDamage>();
         var store = new SqliteProgressStore(options.StorePath ?? SqliteProgressStore.DefaultPath(), damages.Add);
