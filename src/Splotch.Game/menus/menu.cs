@@ -81,20 +81,20 @@ public sealed class menu : Script
         {
             SignalObject.Raise(World, ObjectNames.Ads, SignalCodes.AdsRewardedVideo);
         }
-        if (name == ObjectNames.HelpUs && IsBuilt(SceneNames.Help))
+        if (name == ObjectNames.HelpUs && IsBuiltOrSayComingSoon(SceneNames.Help))
         {
             World.LoadScene(SceneNames.Help);
         }
-        if (name == ObjectNames.SurvivalButton && IsBuilt(SceneNames.Survival))
+        if (name == ObjectNames.SurvivalButton && IsBuiltOrSayComingSoon(SceneNames.Survival))
         {
             World.LoadScene(SceneNames.Survival);
             SignalObject.Raise(World, ObjectNames.Kestrum, SignalCodes.KestrumSurvival);
         }
-        if (name == ObjectNames.HardcoreButton && IsBuilt(SceneNames.Hardcore) && World.Store.GetInt(StoreKeys.Gem) >= 1)
+        if (name == ObjectNames.HardcoreButton && IsBuiltOrSayComingSoon(SceneNames.Hardcore) && World.Store.GetInt(StoreKeys.Gem) >= 1)
         {
             StartHardcoreRun();
         }
-        if (hit.Tag == Tags.ButtonLevel && IsBuilt(name))
+        if (hit.Tag == Tags.ButtonLevel && IsBuiltOrSayComingSoon(name))
         {
             var level = ParseLevelNumber(hit);
             SignalObject.Raise(World, ObjectNames.Kestrum, SignalCodes.KestrumLevel(level));
@@ -175,7 +175,7 @@ public sealed class menu : Script
     /// True when the scene is in the content. A control whose scene is not built yet shows the
     /// notice instead, and costs nothing.
     /// </summary>
-    private bool IsBuilt(string scene)
+    private bool IsBuiltOrSayComingSoon(string scene)
     {
         if (World.Content.HasScene(scene))
         {
