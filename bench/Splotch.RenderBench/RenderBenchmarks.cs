@@ -31,7 +31,9 @@ public static class RenderBenchmarks
     public static int Run(string[] args, TextWriter output)
     {
         var scene = args.Length > 0 ? args[0] : "fixture_render";
-        var content = GameContent.Load();
+        // The default scene is the render test scene, which lives with the test scenes.
+        var fixtures = Path.Combine(Path.GetDirectoryName(GameContent.FindRoot())!, "tests", "fixtures", "content");
+        var content = GameContent.Load(fixturesRoot: fixtures);
         var world = new World(content, new MemoryProgressStore(), seed: 1);
         world.Start(scene);
         // The first frame loads the asked-for scene in place of the boot scene's first request.

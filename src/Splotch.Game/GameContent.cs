@@ -25,5 +25,11 @@ public static class GameContent
         return null;
     }
 
-    public static ContentLibrary Load(string? root = null) => ContentLibrary.Load(root ?? FindRoot(), GameScripts.CreateRegistry());
+    /// <summary>Loads the content to play; throws <see cref="ContentException"/> listing every error.</summary>
+    public static ContentLibrary Load(string? root = null, string? fixturesRoot = null) =>
+        ContentLibrary.Load(root ?? FindRoot(), GameScripts.CreateRegistry(), fixturesRoot);
+
+    /// <summary>Reads the content for checking: whatever built, and every error met.</summary>
+    public static ContentReadResult Read(string? root = null, string? fixturesRoot = null) =>
+        ContentLoader.Read(root ?? FindRoot(), GameScripts.CreateRegistry(), fixturesRoot);
 }

@@ -17,6 +17,8 @@ public sealed class ComponentRegistry
 
     public IReadOnlyCollection<string> Names => _types.Keys;
 
+    public IReadOnlyCollection<Type> Types => _types.Values;
+
     /// <summary>A registry with the engine's own components.</summary>
     public static ComponentRegistry WithEngineComponents()
     {

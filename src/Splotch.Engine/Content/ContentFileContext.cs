@@ -4,11 +4,11 @@ using YamlDotNet.RepresentationModel;
 namespace Splotch.Engine.Content;
 
 /// <summary>The state of building one content file: its roots, its errors and the object paths still to resolve.</summary>
-internal sealed class ContentFileContext(ContentLibrary library, string file, List<ContentError> errors)
+internal sealed class ContentFileContext(SceneReader reader, string file, List<ContentError> errors)
 {
     private readonly List<(YamlNode Node, SceneObject Owner, string Path, Action<SceneObject> Assign)> _deferred = [];
 
-    public ContentLibrary Library { get; } = library;
+    public SceneReader Reader { get; } = reader;
 
     public string File { get; } = file;
 

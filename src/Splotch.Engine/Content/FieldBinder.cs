@@ -175,7 +175,7 @@ internal sealed class FieldBinder
             {
                 return Fail(node, owner, "expected an object path (\"Hero/face\") or { template: name }");
             }
-            var template = _context.Library.ResolveTemplate(templateName, _context, templateNode, owner);
+            var template = _context.Reader.ResolveTemplate(templateName, _context, templateNode, owner);
             if (template is null)
             {
                 return false;

@@ -117,7 +117,7 @@ public sealed class InputScript
 
     private static InputEvent ParseLine(string[] words, string source, int line)
     {
-        InputScriptException Error(string message) => new($"{source}:{line}: {message}");
+        InputScriptException Error(string message) => new(source, line, message);
 
         if (words.Length < 2)
         {
@@ -191,4 +191,10 @@ public sealed record InputEvent(long? Frame, double Seconds, InputAction Action,
     internal bool IsDue(long frame, double seconds) => Frame is long f ? frame >= f : seconds + 1e-9 >= Seconds;
 }
 
-public sealed class InputScriptException(string message) : Exception(message);
+/// <summary>A line of an input script that does not parse: the message reads "source:line: problem".</summary>
+public sealed class InputScriptException(string source, int line, string problem) : Exception($"{source}:{line}: {problem}")
+{
+    public int Line { get; } = line;
+
+    public string Problem { get; } = problem;
+}

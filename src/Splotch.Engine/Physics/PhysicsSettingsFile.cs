@@ -6,9 +6,9 @@ using YamlDotNet.RepresentationModel;
 namespace Splotch.Engine.Physics;
 
 /// <summary>
-/// Reads content/settings/physics.yaml into the content's <see cref="PhysicsSettings"/>:
+/// Reads content/settings/physics.yaml into <see cref="PhysicsSettings"/>:
 /// <c>gravity: [x, y]</c> and <c>ignore:</c>, the layer pairs that do not collide (every other
-/// pair does). Without the file the defaults stand. Errors go to the content with file and line.
+/// pair does). Without the file the defaults stand. Errors are reported with file and line.
 /// </summary>
 public static class PhysicsSettingsFile
 {
@@ -18,21 +18,24 @@ public static class PhysicsSettingsFile
     private const string GravityKey = "gravity";
     private const string IgnoreKey = "ignore";
 
-    public static void Load(ContentLibrary content)
+    /// <summary>The settings of the content folder; the defaults where the file or a key is missing.</summary>
+    public static PhysicsSettings Load(ContentFiles files)
     {
-        var path = Path.Combine(content.Root, Folder, FileName);
-        if (File.Exists(path) && content.ReadYaml(path) is { } root)
+        var settings = new PhysicsSettings();
+        var path = Path.Combine(files.Root, Folder, FileName);
+        if (File.Exists(path) && files.ReadYaml(path) is { } root)
         {
-            Read(content, content.RelativeName(path), root, content.PhysicsSettings);
+            Read(files.RelativeName(path), root, settings, files.Report);
         }
+        return settings;
     }
 
-    /// <summary>Applies a parsed settings document to <paramref name="settings"/>, reporting mistakes to <paramref name="content"/>.</summary>
-    public static void Read(ContentLibrary content, string file, YamlNode root, PhysicsSettings settings)
+    /// <summary>Applies a parsed settings document to <paramref name="settings"/>, reporting mistakes to <paramref name="report"/>.</summary>
+    private static void Read(string file, YamlNode root, PhysicsSettings settings, Action<ContentError> report)
     {
         if (root is not YamlMappingNode mapping)
         {
-            Error(content, file, root, "expected a mapping with 'gravity: [x, y]' and 'ignore:' (a list of layer pairs)");
+            Error(report, file, root, "expected a mapping with 'gravity: [x, y]' and 'ignore:' (a list of layer pairs)");
             return;
         }
         foreach (var (keyNode, value) in mapping.Children)
@@ -47,24 +50,24 @@ public static class PhysicsSettingsFile
                     }
                     else
                     {
-                        Error(content, file, value, "gravity: expected [x, y] in units per second squared");
+                        Error(report, file, value, "gravity: expected [x, y] in units per second squared");
                     }
                     break;
                 case IgnoreKey:
-                    ReadIgnoredPairs(content, file, value, settings);
+                    ReadIgnoredPairs(report, file, value, settings);
                     break;
                 default:
-                    Error(content, file, keyNode, $"unknown key '{key}'; expected 'gravity' or 'ignore'");
+                    Error(report, file, keyNode, $"unknown key '{key}'; expected 'gravity' or 'ignore'");
                     break;
             }
         }
     }
 
-    private static void ReadIgnoredPairs(ContentLibrary content, string file, YamlNode node, PhysicsSettings settings)
+    private static void ReadIgnoredPairs(Action<ContentError> report, string file, YamlNode node, PhysicsSettings settings)
     {
         if (node is not YamlSequenceNode list)
         {
-            Error(content, file, node, "ignore: expected a list of layer pairs such as [8, 9]");
+            Error(report, file, node, "ignore: expected a list of layer pairs such as [8, 9]");
             return;
         }
         var seen = new HashSet<(int, int)>();
@@ -72,12 +75,12 @@ public static class PhysicsSettingsFile
         {
             if (entry is not YamlSequenceNode { Children.Count: 2 } pair || ReadLayer(pair.Children[0]) is not int a || ReadLayer(pair.Children[1]) is not int b)
             {
-                Error(content, file, entry, $"ignore: expected a pair of layers [a, b], each a whole number 0 … {PhysicsSettings.LayerCount - 1}");
+                Error(report, file, entry, $"ignore: expected a pair of layers [a, b], each a whole number 0 … {PhysicsSettings.LayerCount - 1}");
                 continue;
             }
             if (!seen.Add((Math.Min(a, b), Math.Max(a, b))))
             {
-                Error(content, file, entry, $"ignore: the pair [{a}, {b}] is listed twice");
+                Error(report, file, entry, $"ignore: the pair [{a}, {b}] is listed twice");
                 continue;
             }
             settings.SetCollides(a, b, false);
@@ -100,6 +103,6 @@ public static class PhysicsSettingsFile
             ? value
             : null;
 
-    private static void Error(ContentLibrary content, string file, YamlNode node, string message) =>
-        content.AddError(new ContentError(file, (int)node.Start.Line, null, message));
+    private static void Error(Action<ContentError> report, string file, YamlNode node, string message) =>
+        report(new ContentError(file, (int)node.Start.Line, null, message));
 }

@@ -33,7 +33,7 @@ public sealed class World
         Store = store;
         Environment = environment ?? new DeviceEnvironment();
         Random = new GameRandom(seed);
-        Physics = new PhysicsSystem(this, content.PhysicsSettings);
+        Physics = new PhysicsSystem(this, content.NewPhysicsSettings());
         Audio = new AudioSystem(content.ClipLengths);
     }
 

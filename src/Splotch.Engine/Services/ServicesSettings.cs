@@ -19,27 +19,30 @@ public sealed class ServicesSettings
     public required AnalyticsSettings Analytics { get; init; }
 
     /// <summary>Reads content/settings/services.yaml; throws <see cref="ContentException"/> naming file and line of every error.</summary>
-    public static ServicesSettings Load(ContentLibrary content) => Read(content, Path.Combine(content.Root, Folder, FileName));
-
-    /// <summary>Reads a services settings file; errors are also added to <paramref name="content"/>.</summary>
-    public static ServicesSettings Read(ContentLibrary content, string path)
+    public static ServicesSettings Load(ContentLibrary content)
     {
-        var errorsBefore = content.Errors.Count;
-        var file = content.RelativeName(path);
-        ServicesSettings? settings = null;
+        var errors = new List<ContentError>();
+        var settings = Read(new ContentFiles(content.Root, errors.Add));
+        return settings is not null && errors.Count == 0 ? settings : throw new ContentException(errors);
+    }
+
+    /// <summary>Reads the settings file of a content folder; null when it has errors, each of them reported to <paramref name="files"/>.</summary>
+    public static ServicesSettings? Read(ContentFiles files)
+    {
+        var path = Path.Combine(files.Root, Folder, FileName);
+        var file = files.RelativeName(path);
         if (!File.Exists(path))
         {
-            content.AddError(new ContentError(file, 0, null, "missing: it holds the ad account ('ads:') and the analytics settings ('analytics:')"));
+            files.Report(new ContentError(file, 0, null, "missing: it holds the ad account ('ads:') and the analytics settings ('analytics:')"));
+            return null;
         }
-        else if (content.ReadYaml(path) is { } root)
+        if (files.ReadYaml(path) is not { } root)
         {
-            settings = new SettingsReader(content, file).ReadRoot(root);
+            return null;
         }
-        if (settings is null || content.Errors.Count > errorsBefore)
-        {
-            throw new ContentException(content.Errors.Skip(errorsBefore).ToList());
-        }
-        return settings;
+        var reader = new SettingsReader(files, file);
+        var settings = reader.ReadRoot(root);
+        return reader.ErrorCount == 0 ? settings : null;
     }
 }
 
@@ -94,12 +97,14 @@ public sealed class LocalizedText
 }
 
 /// <summary>Walks the YAML of the settings file, reporting each mistake with its line.</summary>
-internal sealed class SettingsReader(ContentLibrary content, string file)
+internal sealed class SettingsReader(ContentFiles files, string file)
 {
     private static readonly string[] RootKeys = ["ads", "analytics"];
     private static readonly string[] AdKeys = ["application_id", "interstitial_unit_id", "rewarded_unit_id", "house_ads"];
     private static readonly string[] AnalyticsKeys = ["key", "write_events_file"];
     private static readonly string[] HouseAdKeys = ["title", "text", "accent"];
+
+    public int ErrorCount { get; private set; }
 
     public ServicesSettings? ReadRoot(YamlNode root)
     {
@@ -276,6 +281,9 @@ internal sealed class SettingsReader(ContentLibrary content, string file)
         }
     }
 
-    private void Error(YamlNode node, string? path, string message) =>
-        content.AddError(new ContentError(file, (int)node.Start.Line, path, message));
+    private void Error(YamlNode node, string? path, string message)
+    {
+        ErrorCount++;
+        files.Report(new ContentError(file, (int)node.Start.Line, path, message));
+    }
 }

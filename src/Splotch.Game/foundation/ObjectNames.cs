@@ -60,6 +60,9 @@ public static class ObjectNames
     public const string SurvivalButton = "survival";
     public const string HardcoreButton = "hardcore";
 
+    /// <summary>The menu's notice that a control's scene is not built yet.</summary>
+    public const string ComingSoon = "coming_soon";
+
     /// <summary>The trigger of a weight pick-up.</summary>
     public const string HealthTrigger = "trigHealth";
 

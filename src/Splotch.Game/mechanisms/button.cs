@@ -1,3 +1,4 @@
+using Splotch.Engine.Messaging;
 using Splotch.Engine.Objects;
 using Splotch.Engine.Physics;
 using Splotch.Engine.Rendering;
@@ -8,6 +9,7 @@ namespace Splotch.Game.Mechanisms;
 /// <summary>A one-shot button: the hero's touch opens <see cref="Door"/> for good; the button keeps its pressed look and never reacts again.</summary>
 public sealed class @button : Script
 {
+    [MessageTarget(Messages.Open)]
     public SceneObject? Door;
     public string SpriteOff = string.Empty;
 

@@ -1,3 +1,4 @@
+using Splotch.Engine.Messaging;
 using Splotch.Engine.Objects;
 using Splotch.Engine.Physics;
 using Splotch.Engine.Rendering;
@@ -11,6 +12,8 @@ namespace Splotch.Game.Mechanisms;
 /// </summary>
 public sealed class button_press : Script
 {
+    [MessageTarget(Messages.OpenPress)]
+    [MessageTarget(Messages.ClosePress)]
     public SceneObject? Door;
     public string SpriteOn = string.Empty;
     public string SpriteOff = string.Empty;

@@ -31,13 +31,20 @@ public sealed class menu : Script
 
     private const string InfinityText = "∞";
 
+    /// <summary>How long the notice of a scene not built yet stays up.</summary>
+    private const float ComingSoonSeconds = 2f;
+
     private float menuX;
+    private SceneObject? comingSoon;
+    private float comingSoonTimer;
 
     protected override void OnCreate() => World.Store.Set(StoreKeys.SkinOwned(0), 1);
 
     protected override void OnStart()
     {
         StoreKeys.WriteFirstRunDefaults(World.Store);
+        comingSoon = Find(ObjectNames.ComingSoon);
+        comingSoon?.SetActive(false);
         UpdateStaticMenu();
     }
 
@@ -45,6 +52,7 @@ public sealed class menu : Script
     {
         RouteTap();
         Slide();
+        HideComingSoonWhenDue();
     }
 
     /// <summary>Performs the action of the tapped control; every control also plays the press effect.</summary>
@@ -69,20 +77,20 @@ public sealed class menu : Script
         {
             SignalObject.Raise(World, ObjectNames.Ads, SignalCodes.AdsRewardedVideo);
         }
-        if (name == ObjectNames.HelpUs)
+        if (name == ObjectNames.HelpUs && IsBuiltOrSayComingSoon(SceneNames.Help))
         {
             World.LoadScene(SceneNames.Help);
         }
-        if (name == ObjectNames.SurvivalButton)
+        if (name == ObjectNames.SurvivalButton && IsBuiltOrSayComingSoon(SceneNames.Survival))
         {
             World.LoadScene(SceneNames.Survival);
             SignalObject.Raise(World, ObjectNames.Kestrum, SignalCodes.KestrumSurvival);
         }
-        if (name == ObjectNames.HardcoreButton && World.Store.Get(StoreKeys.Gem) >= 1)
+        if (name == ObjectNames.HardcoreButton && IsBuiltOrSayComingSoon(SceneNames.Hardcore) && World.Store.Get(StoreKeys.Gem) >= 1)
         {
             StartHardcoreRun();
         }
-        if (hit.Tag == Tags.ButtonLevel)
+        if (hit.Tag == Tags.ButtonLevel && IsBuiltOrSayComingSoon(name))
         {
             var level = ParseLevelNumber(hit);
             SignalObject.Raise(World, ObjectNames.Kestrum, SignalCodes.KestrumLevel(level));
@@ -159,14 +167,36 @@ public sealed class menu : Script
         Transform.Position = position;
     }
 
-    private void StartHardcoreRun()
+    /// <summary>
+    /// True when the scene is in the content. A control whose scene is not built yet shows the
+    /// notice instead, and costs nothing.
+    /// </summary>
+    private bool IsBuiltOrSayComingSoon(string scene)
     {
-        // A run whose scene is missing must not cost a gem: the load request logs the missing scene and the menu stays.
-        if (!World.Content.HasScene(SceneNames.Hardcore))
+        if (World.Content.HasScene(scene))
         {
-            World.LoadScene(SceneNames.Hardcore);
+            return true;
+        }
+        comingSoon?.SetActive(true);
+        comingSoonTimer = ComingSoonSeconds;
+        return false;
+    }
+
+    private void HideComingSoonWhenDue()
+    {
+        if (comingSoonTimer <= 0f)
+        {
             return;
         }
+        comingSoonTimer -= Time.DeltaTime;
+        if (comingSoonTimer <= 0f)
+        {
+            comingSoon?.SetActive(false);
+        }
+    }
+
+    private void StartHardcoreRun()
+    {
         var store = World.Store;
         store.Set(StoreKeys.Gem, store.Get(StoreKeys.Gem) - 1);
         UpdateStaticMenu();

@@ -19,7 +19,8 @@ public static class CommandLine
                   [--lang en|ru] [--now 2026-12-18T10:14:00] [--seed N]
                   [--watch NAME]... [--json] [--no-analytics]                     simulate without a window
           Splotch validate                                                        check all content
-        Common: --content DIR (the content folder), --debug-physics (draw colliders)
+        Common: --content DIR (the content folder), --fixtures DIR (also load the test scenes there),
+                --debug-physics (draw colliders)
         """;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -89,6 +90,9 @@ public static class CommandLine
                     break;
                 case "--content":
                     options.ContentRoot = Value();
+                    break;
+                case "--fixtures":
+                    options.FixturesRoot = Value();
                     break;
                 case "--no-analytics":
                     options.NoAnalytics = true;

@@ -29,7 +29,7 @@ public sealed class GameLaunch : IDisposable
     /// <summary>Loads content (throws <see cref="ContentException"/>), opens the store and starts the boot scene.</summary>
     public static GameLaunch Create(LaunchOptions options, TextWriter diagnostics)
     {
-        var content = GameContent.Load(options.ContentRoot);
+        var content = GameContent.Load(options.ContentRoot, options.FixturesRoot);
         if (options.Scene is { } scene && content.BuildIndexOf(scene) < 0)
         {
             throw new CommandLineException($"--scene: there is no scene '{scene}'; the scenes are {string.Join(", ", content.BuildOrder)}");

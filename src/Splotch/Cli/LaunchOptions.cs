@@ -24,6 +24,9 @@ public sealed class LaunchOptions
     public bool Json { get; set; }
     public List<string> Watch { get; } = [];
     public string? ContentRoot { get; set; }
+
+    /// <summary>A folder of test scenes (build.yaml, scenes/) loaded after the shipped build order.</summary>
+    public string? FixturesRoot { get; set; }
     public bool NoAnalytics { get; set; }
     public string? ScreenshotPath { get; set; }
     public string? RecordPath { get; set; }

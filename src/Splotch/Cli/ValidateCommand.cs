@@ -1,35 +1,41 @@
-using Splotch.Engine.Content;
+using Splotch.Engine.Content.Lint;
 using Splotch.Engine.Services;
 using Splotch.Game;
-using Splotch.Host.Sprites;
+using Splotch.Game.Lint;
 
 namespace Splotch.Cli;
 
-/// <summary>`Splotch validate`: loads every content file (scenes, templates, sounds, settings, sprites) and lists every error with file and line.</summary>
+/// <summary>
+/// `Splotch validate`: reads all content, runs every lint pass over it (references, messages,
+/// replays, scene links, services settings, sprite files) and lists every finding with file and
+/// line. Exits 1 when any finding is an error; warnings only tell.
+/// </summary>
 public static class ValidateCommand
 {
+    /// <summary>Every pass validate runs, in the order their findings are listed.</summary>
+    public static ContentLint Passes() => GameLint.Create().Add(new ServicesSettingsPass()).Add(new SvgFilesPass());
+
     public static int Run(LaunchOptions options, TextWriter output, TextWriter errors)
     {
-        try
+        var read = GameContent.Read(options.ContentRoot, options.FixturesRoot);
+        var lint = Passes();
+        var findings = lint.Run(read);
+        var errorCount = findings.Count(finding => finding.Severity == FindingSeverity.Error);
+        var warningCount = findings.Count - errorCount;
+        var passCount = lint.Passes.Count + 1;
+        // Warnings alone do not fail: then the whole report is ordinary output.
+        var report = errorCount > 0 ? errors : output;
+        foreach (var finding in findings)
         {
-            var content = GameContent.Load(options.ContentRoot);
-            ServicesSettings.Load(content);
-            var spriteErrors = SvgLibrary.Check(content);
-            if (spriteErrors.Count > 0)
-            {
-                throw new ContentException(spriteErrors);
-            }
-            output.WriteLine($"content OK: {content.BuildOrder.Count} scenes in build order, {content.Templates.Count} templates, {content.Sprites.Count} sprites, {content.ClipLengths.Count} clips");
-            return 0;
+            report.WriteLine(finding);
         }
-        catch (ContentException exception)
+        if (errorCount > 0)
         {
-            foreach (var error in exception.Errors)
-            {
-                errors.WriteLine(error);
-            }
-            errors.WriteLine($"{exception.Errors.Count} content error(s)");
+            errors.WriteLine($"{errorCount} content error(s), {warningCount} warning(s) from {passCount} passes");
             return 1;
         }
+        var content = read.Library;
+        output.WriteLine($"content OK: {content.BuildOrder.Count} scenes in build order, {content.Templates.Count} templates, {content.Sprites.Count} sprites, {content.ClipLengths.Count} clips; {passCount} passes, {warningCount} warning(s)");
+        return 0;
     }
 }

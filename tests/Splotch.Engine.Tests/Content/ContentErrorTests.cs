@@ -18,18 +18,6 @@ public class ContentErrorTests
 {
     private const string Build = "scenes: [main]\n";
 
-    private static string WriteContent(params (string Path, string Text)[] files)
-    {
-        var root = Path.Combine(Path.GetTempPath(), "splotch-content-" + Guid.NewGuid().ToString("N"), "content");
-        foreach (var (path, text) in files)
-        {
-            var full = Path.Combine(root, path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllText(full, text);
-        }
-        return root;
-    }
-
     private static ContentLibrary Load(string root)
     {
         var registry = ComponentRegistry.WithEngineComponents();
@@ -57,7 +45,7 @@ public class ContentErrorTests
     [MemberData(nameof(BrokenFiles))]
     public void A_broken_scene_names_its_file_line_and_problem(string why, string scene, string file, int line, string message)
     {
-        var root = WriteContent((ContentLibrary.BuildOrderFile, Build), ("scenes/main.yaml", scene), ("templates/block.yaml", "object:\n  name: block\n"));
+        var root = ContentFolder.Write((ContentLibrary.BuildOrderFile, Build), ("scenes/main.yaml", scene), ("templates/block.yaml", "object:\n  name: block\n"));
 
         var exception = Assert.Throws<ContentException>(() => Load(root));
 
@@ -69,7 +57,7 @@ public class ContentErrorTests
     [Fact]
     public void Every_error_is_gathered_before_failing_and_build_order_mistakes_are_reported()
     {
-        var root = WriteContent(
+        var root = ContentFolder.Write(
             (ContentLibrary.BuildOrderFile, "scenes: [main, main, nowhere]\n"),
             ("scenes/main.yaml", "objects:\n  - name: a\n    components:\n      Rocket: {}\n  - template: ghost\n"));
 
@@ -84,7 +72,7 @@ public class ContentErrorTests
     [Fact]
     public void A_template_that_contains_itself_is_an_error_not_a_hang()
     {
-        var root = WriteContent((ContentLibrary.BuildOrderFile, Build), ("scenes/main.yaml", "objects: []\n"),
+        var root = ContentFolder.Write((ContentLibrary.BuildOrderFile, Build), ("scenes/main.yaml", "objects: []\n"),
             ("templates/loop.yaml", "object:\n  name: loop\n  children:\n    - template: loop\n"));
 
         var errors = Assert.Throws<ContentException>(() => Load(root)).Errors;
@@ -95,7 +83,7 @@ public class ContentErrorTests
     [Fact]
     public void Good_content_binds_fields_paths_templates_instances_and_tiles()
     {
-        var root = WriteContent(
+        var root = ContentFolder.Write(
             (ContentLibrary.BuildOrderFile, Build),
             ("templates/block.yaml", "object:\n  name: block\n  tag: Ground\n  components:\n    SpriteRenderer: { Color: \"#FF000080\" }\n"),
             ("scenes/main.yaml", """

@@ -6,7 +6,7 @@ using Splotch.Game.Tests.Support;
 
 namespace Splotch.Game.Tests.Hero;
 
-/// <summary>The shipped hero playground played by its recorded input, watched from outside.</summary>
+/// <summary>The hero playground test scene played by its recorded input, watched from outside.</summary>
 public sealed class HeroPlaygroundRunTests
 {
     private const string Scene = "hero_playground";
@@ -14,8 +14,8 @@ public sealed class HeroPlaygroundRunTests
     [Fact]
     public void The_recorded_run_rolls_jumps_off_the_wall_dies_on_the_killer_and_then_finishes()
     {
-        var game = TestGame.Launch(Scene);
-        var input = InputScript.Load(Path.Combine(TestGame.Content.Root, "replays", Scene + ".input"));
+        var game = TestGame.LaunchFixture(Scene);
+        var input = InputScript.Load(Path.Combine(TestGame.FixturesRoot, "replays", Scene + ".input"));
         var world = game.World;
         var deathsKey = StoreKeys.Deaths(Scene);
         var furthestRight = float.MinValue;

@@ -11,7 +11,11 @@ public class MainFunctTests
     [Theory]
     [InlineData(2000, 3, true, true, true)]
     [InlineData(2001, 2, false, true, true)]
+    [InlineData(3000, 2, false, true, true)]
+    [InlineData(3001, 1, false, false, true)]
     [InlineData(3500, 1, false, false, true)]
+    [InlineData(4000, 1, false, false, true)]
+    [InlineData(4001, 0, false, false, false)]
     [InlineData(4100, 0, false, false, false)]
     public void Finish_keeps_the_stars_the_time_earned_and_writes_the_records(int hundredths, int rating, bool star1, bool star2, bool star3)
     {

@@ -1,6 +1,5 @@
+using System.Globalization;
 using Splotch.Engine.Input;
-using Splotch.Engine.Storage;
-using Splotch.Game.Foundation;
 using Splotch.Game.Tests.Support;
 
 namespace Splotch.Game.Tests.Levels;
@@ -14,31 +13,31 @@ public class FirstPlaythroughTests
     public void From_a_fresh_store_boot_menu_and_three_levels_in_a_row_end_in_a_menu_that_shows_the_progress()
     {
         var game = TestGame.Launch();
-        RunUntil(game, () => game.World.ActiveScene?.Name == SceneNames.Menu);
-        Assert.Equal(StoreKeys.FirstRunGems, game.Store.Get(StoreKeys.Gem));
+        RunUntil(game, () => game.World.ActiveScene?.Name == "menu");
+        Assert.Equal(10, game.Store.GetInt("Gem"));
 
         game.RunFrames(10);
-        game.Tap(game.Find(ObjectNames.Play));
+        game.Tap(game.Find("play"));
         game.RunSeconds(0.5);
-        game.Tap(game.Find(SceneNames.Level(1)));
-        RunUntil(game, () => game.World.ActiveScene?.Name == SceneNames.Level(1));
+        game.Tap(game.Find("1"));
+        RunUntil(game, () => game.World.ActiveScene?.Name == "1");
 
         foreach (var level in new[] { 1, 2, 3 })
         {
-            var scene = SceneNames.Level(level);
+            var scene = level.ToString(CultureInfo.InvariantCulture);
             Assert.Equal(scene, game.World.ActiveScene!.Name);
             PlayRecordedSolution(game, scene);
-            Assert.Equal(3, game.Store.Get(StoreKeys.Stars(scene)));
-            Assert.Equal(level + 1, game.Store.Get(StoreKeys.Level));
-            var button = level < 3 ? ObjectNames.Next : ObjectNames.BackToMenu;
-            game.Tap(game.Find(button));
-            var expected = level < 3 ? SceneNames.Level(level + 1) : SceneNames.Menu;
+            Assert.Equal(3, game.Store.GetInt(scene + "s"));
+            Assert.Equal(level + 1, game.Store.GetInt("level"));
+            game.Tap(game.Find(level < 3 ? "b_next" : "b_menu"));
+            var expected = level < 3 ? (level + 1).ToString(CultureInfo.InvariantCulture) : "menu";
             RunUntil(game, () => game.World.ActiveScene?.Name == expected);
         }
 
         game.RunFrames(10);
-        Assert.True(game.Store.Get(StoreKeys.Gem) > StoreKeys.FirstRunGems, "the levels' gems were not collected");
-        Assert.Equal(NumberText.Of(game.Store.Get(StoreKeys.Gem)), game.Find(ObjectNames.Gems).GetComponent<Engine.Rendering.TextLabel>()!.Text);
+        var gems = game.Store.GetInt("Gem");
+        Assert.True(gems > 10, "the levels' gems were not collected");
+        Assert.Equal(gems.ToString(CultureInfo.InvariantCulture), game.Find("tt_gems").GetComponent<Engine.Rendering.TextLabel>()!.Text);
         Assert.Empty(game.World.Log.Errors);
     }
 
@@ -55,9 +54,9 @@ public class FirstPlaythroughTests
             game.World.RunFrame(TestGame.FrameTime);
         }
 
-        Assert.Equal(SceneNames.Menu, game.World.ActiveScene!.Name);
-        Assert.Equal(4, game.Store.Get(StoreKeys.Level));
-        Assert.All(new[] { "1", "2", "3" }, scene => Assert.Equal(3, game.Store.Get(StoreKeys.Stars(scene))));
+        Assert.Equal("menu", game.World.ActiveScene!.Name);
+        Assert.Equal(4, game.Store.GetInt("level"));
+        Assert.All(new[] { "1", "2", "3" }, scene => Assert.Equal(3, game.Store.GetInt(scene + "s")));
         Assert.Empty(game.World.Log.Errors);
     }
 
@@ -74,7 +73,7 @@ public class FirstPlaythroughTests
         {
             solution.Apply(game.World.Input, game.World, frame, game.World.Time.GameSeconds - startSeconds);
             game.World.RunFrame(TestGame.FrameTime);
-            if (game.World.Objects.Find(ObjectNames.Next) is not null && game.World.Objects.Find(ObjectNames.Timer) is not null)
+            if (game.World.Objects.Find("b_next") is not null && game.World.Objects.Find("t_timer") is not null)
             {
                 break;
             }

@@ -1,10 +1,7 @@
-using Splotch.Engine.Storage;
-using System.Reflection;
 using Splotch.Engine.Audio;
 using Splotch.Engine.Objects;
 using Splotch.Engine.Physics;
 using Splotch.Game.Economy;
-using Splotch.Game.Foundation;
 using Splotch.Game.Level;
 using Splotch.Game.Tests.Support;
 
@@ -13,12 +10,8 @@ namespace Splotch.Game.Tests.Levels;
 /// <summary>What every shipped numbered level holds, read from the loaded scene definitions.</summary>
 public class LevelContentTests
 {
-    public static readonly TheoryData<string, bool> Levels = new()
-    {
-        { "1", false },
-        { "2", true },
-        { "3", false },
-    };
+    /// <summary>The store's fixed keys, which gem and secret ids must never equal.</summary>
+    private static readonly string[] FixedKeys = ["level", "Gem", "SecretCount", "Secrets", "skin", "Gift", "rank_pos", "timer", "volume_off"];
 
     private static List<SceneObject> ObjectsOf(string scene)
     {
@@ -41,27 +34,27 @@ public class LevelContentTests
     private static bool HasTrigger(SceneObject node) => node.GetComponent<Collider2D>() is { IsTrigger: true };
 
     [Theory]
-    [MemberData(nameof(Levels))]
-    public void A_level_holds_its_pick_ups_a_killer_the_finish_the_sounds_and_rising_star_times(string scene, bool teachesWeightPickUps)
+    [MemberData(nameof(ShippedLevels.All), MemberType = typeof(ShippedLevels))]
+    public void A_level_holds_its_pick_ups_a_killer_the_finish_the_sounds_and_rising_star_times(string scene)
     {
         var objects = ObjectsOf(scene);
 
         var gems = objects.Where(o => o.GetComponent<OnGem>() is not null).ToList();
-        Assert.All(gems, gem => Assert.True(gem.Tag == Tags.Gem && HasTrigger(gem), $"{gem.Name} is not a trigger tagged Gem"));
+        Assert.All(gems, gem => Assert.True(gem.Tag == "Gem" && HasTrigger(gem), $"{gem.Name} is not a trigger tagged Gem"));
         Assert.Contains(gems, gem => !gem.GetComponent<OnGem>()!.NoDestroy);
         Assert.Contains(gems, gem => gem.GetComponent<OnGem>()!.NoDestroy);
 
         var secrets = objects.Where(o => o.GetComponent<OnSecretsTrigger>() is not null).ToList();
         Assert.NotEmpty(secrets);
-        Assert.All(secrets, secret => Assert.True(secret.Tag == Tags.Secret && HasTrigger(secret), $"{secret.Name} is not a trigger tagged Secret"));
+        Assert.All(secrets, secret => Assert.True(secret.Tag == "Secret" && HasTrigger(secret), $"{secret.Name} is not a trigger tagged Secret"));
         Assert.Contains(objects, o => o.GetComponent<SecretPoint>() is not null && HasTrigger(o));
 
-        Assert.Contains(objects, o => o.Tag == Tags.Killer && o.GetComponent<Collider2D>() is { IsTrigger: false });
-        Assert.Contains(objects, o => o.Tag == Tags.Finish && HasTrigger(o));
-        Assert.Equal(teachesWeightPickUps, objects.Any(o => o.Name == ObjectNames.HealthTrigger && HasTrigger(o)));
+        Assert.Contains(objects, o => o.Tag == "Killer" && o.GetComponent<Collider2D>() is { IsTrigger: false });
+        Assert.Contains(objects, o => o.Tag == "Finish" && HasTrigger(o));
+        Assert.All(objects.Where(o => o.Name == "trigHealth"), pickUp => Assert.True(HasTrigger(pickUp), $"the weight pick-up {pickUp.Path} is not a trigger"));
 
-        Assert.Equal("gem", Assert.Single(objects, o => o.Name == ObjectNames.GemSound).GetComponent<AudioSource>()!.Clip);
-        Assert.Equal("secret", Assert.Single(objects, o => o.Name == ObjectNames.SecretSound).GetComponent<AudioSource>()!.Clip);
+        Assert.Equal("gem", Assert.Single(objects, o => o.Name == "s_gem").GetComponent<AudioSource>()!.Clip);
+        Assert.Equal("secret", Assert.Single(objects, o => o.Name == "s_secret").GetComponent<AudioSource>()!.Clip);
 
         var controller = Assert.Single(objects.Select(o => o.GetComponent<MainFunct>()).OfType<MainFunct>());
         Assert.True(controller.Star1 > 0 && controller.Star1 < controller.Star2 && controller.Star2 < controller.Star3,
@@ -69,22 +62,23 @@ public class LevelContentTests
     }
 
     [Fact]
+    public void Weight_pick_ups_are_first_met_in_level_2()
+    {
+        var firstWithPickUps = ShippedLevels.Names.First(scene => ObjectsOf(scene).Any(o => o.Name == "trigHealth"));
+
+        Assert.Equal("2", firstWithPickUps);
+    }
+
+    [Fact]
     public void Gem_and_secret_ids_are_keys_of_their_own()
     {
-        var levels = Levels.Select(row => (string)row[0]).ToList();
+        var levels = ShippedLevels.Names;
         var gemIds = levels.SelectMany(ObjectsOf).Select(o => o.GetComponent<OnGem>()?.ID).OfType<string>().ToList();
         var secretIds = levels.SelectMany(ObjectsOf).Select(o => o.GetComponent<OnSecretsTrigger>()?.ID).OfType<string>().ToList();
-        var fixedKeys = typeof(StoreKeys).GetFields(BindingFlags.Public | BindingFlags.Static)
-            .Where(field => field.FieldType == typeof(IntKey))
-            .Select(field => ((IntKey)field.GetValue(null)!).Name)
-            .ToHashSet();
-        var sceneKeys = TestGame.Content.Scenes.Keys.SelectMany(name => new[]
-        {
-            StoreKeys.BestTime(name).Name, StoreKeys.Deaths(name).Name, StoreKeys.Stars(name).Name, StoreKeys.SecretPoint(name).Name,
-        }).ToHashSet();
+        var sceneKeys = TestGame.Content.Scenes.Keys.SelectMany(name => new[] { name + "t", name + "d", name + "s", name + "sec" }).ToHashSet();
 
         var ids = gemIds.Concat(secretIds).ToList();
-        Assert.All(ids, id => Assert.False(string.IsNullOrEmpty(id) || fixedKeys.Contains(id) || sceneKeys.Contains(id) || id.StartsWith(StoreKeys.SkinPrefix, StringComparison.Ordinal) && int.TryParse(id.AsSpan(1), out _),
+        Assert.All(ids, id => Assert.False(string.IsNullOrEmpty(id) || FixedKeys.Contains(id) || sceneKeys.Contains(id) || id.StartsWith('s') && int.TryParse(id.AsSpan(1), out _),
             $"'{id}' is empty or a key of the game"));
         Assert.Equal(ids.Count, ids.Distinct().Count());
     }

@@ -1,6 +1,5 @@
+using System.Globalization;
 using Splotch.Engine.Input;
-using Splotch.Engine.Storage;
-using Splotch.Game.Foundation;
 using Splotch.Game.Tests.Level;
 using Splotch.Game.Tests.Support;
 
@@ -12,9 +11,7 @@ public class LevelSolutionTests
     private const double ReplaySeconds = 40;
 
     [Theory]
-    [InlineData("1")]
-    [InlineData("2")]
-    [InlineData("3")]
+    [MemberData(nameof(ShippedLevels.All), MemberType = typeof(ShippedLevels))]
     public void The_recorded_solution_finishes_the_level_with_three_stars_and_unlocks_the_next(string scene)
     {
         var game = TestGame.Launch(scene);
@@ -28,12 +25,12 @@ public class LevelSolutionTests
         }
 
         Assert.Equal(scene, game.World.ActiveScene!.Name);
-        Assert.True(game.Exists(ObjectNames.Timer), "the level-complete panel was not built");
-        var time = game.Store.Get(StoreKeys.BestTime(scene));
+        Assert.True(game.Exists("t_timer"), "the level-complete panel was not built");
+        var time = game.Store.GetFloat(scene + "t");
         Assert.InRange(time, 1f, game.Controller().Star1);
-        Assert.Equal(NumberText.Of(time), game.TextOf(ObjectNames.Timer));
-        Assert.Equal(3, game.Store.Get(StoreKeys.Stars(scene)));
-        Assert.Equal(int.Parse(scene) + 1, game.Store.Get(StoreKeys.Level));
-        Assert.Equal(0, game.Store.Get(StoreKeys.Deaths(scene)));
+        Assert.Equal(time.ToString(CultureInfo.InvariantCulture), game.TextOf("t_timer"));
+        Assert.Equal(3, game.Store.GetInt(scene + "s"));
+        Assert.Equal(int.Parse(scene, CultureInfo.InvariantCulture) + 1, game.Store.GetInt("level"));
+        Assert.Equal(0, game.Store.GetInt(scene + "d"));
     }
 }

@@ -133,21 +133,27 @@ public sealed class MenuTests
     [InlineData(ObjectNames.SurvivalButton)]
     [InlineData(ObjectNames.HardcoreButton)]
     [InlineData("5")]
-    public void A_control_whose_scene_is_missing_logs_it_keeps_the_gems_and_stays_in_the_menu(string control)
+    public void A_control_whose_scene_is_not_built_says_coming_soon_for_two_seconds_and_costs_nothing(string control)
     {
         var game = MenuFixture.Start(store =>
         {
             store.Set(StoreKeys.Level, 15);
             store.Set(StoreKeys.Gem, 4);
         }, otherScenes: []);
+        var notice = game.World.Objects.FindIncludingInactive("coming_soon")!;
+        Assert.False(notice.ActiveInHierarchy);
 
         game.Menu().Buttons(game.Find(control));
         game.RunFrames(2);
 
+        Assert.True(notice.ActiveInHierarchy);
+        Assert.Equal("Coming soon!", notice.GetComponent<Engine.Rendering.TextLabel>()!.Text);
         Assert.Equal(SceneNames.Menu, game.World.ActiveScene!.Name);
         Assert.Equal(4, game.Store.Get(StoreKeys.Gem));
-        Assert.Single(game.World.Log.Lines, line => line.Contains("does not exist", StringComparison.Ordinal));
+        Assert.Equal(0f, game.Height(ObjectNames.Kestrum));
         Assert.Empty(game.World.Log.Errors);
+        game.RunSeconds(2);
+        Assert.False(notice.ActiveInHierarchy);
     }
 
     [Fact]

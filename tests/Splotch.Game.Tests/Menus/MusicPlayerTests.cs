@@ -54,8 +54,7 @@ public sealed class MusicPlayerTests
     [Fact]
     public void A_set_track_restarts_whenever_it_ends_and_the_playlist_stays_unused()
     {
-        var game = Boot(new music_plays { current_track = "theme", otherClip = Playlist });
-        game.World.Content.AddClip("theme", 0.5f);
+        var game = Boot(new music_plays { current_track = "theme", otherClip = Playlist }, new Dictionary<string, float> { ["theme"] = 0.5f });
 
         game.RunSeconds(1.6);
 
@@ -65,11 +64,7 @@ public sealed class MusicPlayerTests
     [Fact]
     public void Without_a_set_track_every_clip_of_ten_gets_drawn_one_after_another()
     {
-        var game = Boot(new music_plays { otherClip = Playlist });
-        foreach (var clip in Playlist)
-        {
-            game.World.Content.AddClip(clip, 0.1f);
-        }
+        var game = Boot(new music_plays { otherClip = Playlist }, Playlist.ToDictionary(clip => clip, _ => 0.1f));
 
         game.RunSeconds(20);
 
@@ -79,8 +74,7 @@ public sealed class MusicPlayerTests
     [Fact]
     public void A_playlist_of_unknown_or_too_few_clips_is_named_in_the_log_and_still_plays()
     {
-        var game = Boot(new music_plays { otherClip = ["t0", "nosuch"] });
-        game.World.Content.AddClip("t0", 0.1f);
+        var game = Boot(new music_plays { otherClip = ["t0", "nosuch"] }, new Dictionary<string, float> { ["t0"] = 0.1f });
 
         game.RunSeconds(1);
 
@@ -90,12 +84,12 @@ public sealed class MusicPlayerTests
         Assert.Empty(game.World.Log.Errors);
     }
 
-    /// <summary>A boot scene holding only the player, and an empty menu for it to load.</summary>
-    private static TestGame Boot(music_plays player)
+    /// <summary>A boot scene holding only the player, and an empty menu for it to load; the content knows these clips.</summary>
+    private static TestGame Boot(music_plays player, IReadOnlyDictionary<string, float> clips)
     {
         var music = new SceneObject("Music");
         music.AddComponent(new AudioSource());
         music.AddComponent(player);
-        return TestGame.FromScenes(null, TestGame.Scene("boot", music), TestGame.Scene(SceneNames.Menu, new SceneObject("menu")));
+        return TestGame.FromScenes(null, clips, TestGame.Scene("boot", music), TestGame.Scene(SceneNames.Menu, new SceneObject("menu")));
     }
 }

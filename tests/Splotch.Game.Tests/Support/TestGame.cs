@@ -13,6 +13,7 @@ public sealed class TestGame
     public const float FrameTime = 1f / 60f;
 
     private static readonly Lazy<ContentLibrary> ShippedContent = new(() => GameContent.Load());
+    private static readonly Lazy<ContentLibrary> ShippedContentAndFixtures = new(() => GameContent.Load(fixturesRoot: FixturesRoot));
     private static readonly Lazy<ServicesSettings> ShippedServices = new(() => ServicesSettings.Load(ShippedContent.Value));
 
     private TestGame(ContentLibrary content, MemoryProgressStore store, FixedEnvironment environment, int seed)
@@ -31,12 +32,21 @@ public sealed class TestGame
     /// <summary>The shipped content, loaded once per test run.</summary>
     public static ContentLibrary Content => ShippedContent.Value;
 
+    /// <summary>The test scenes beside the shipped content: their build order, scenes and replays.</summary>
+    public static string FixturesRoot => Path.Combine(Path.GetDirectoryName(GameContent.FindRoot())!, "tests", "fixtures", "content");
+
     /// <summary>Starts the shipped game as a launch does, with <paramref name="scene"/> in place of the first scene the boot scene asks for.</summary>
-    public static TestGame Launch(string? scene = null, Action<MemoryProgressStore>? prepareStore = null, string language = "en", DateTime? now = null, int seed = 1)
+    public static TestGame Launch(string? scene = null, Action<MemoryProgressStore>? prepareStore = null, string language = "en", DateTime? now = null, int seed = 1) =>
+        Launch(Content, scene, prepareStore, language, now, seed);
+
+    /// <summary>Starts the shipped game with the test scenes added, in <paramref name="scene"/>, one of them.</summary>
+    public static TestGame LaunchFixture(string scene) => Launch(ShippedContentAndFixtures.Value, scene, null, "en", null, 1);
+
+    private static TestGame Launch(ContentLibrary content, string? scene, Action<MemoryProgressStore>? prepareStore, string language, DateTime? now, int seed)
     {
         var store = new MemoryProgressStore();
         prepareStore?.Invoke(store);
-        var game = new TestGame(Content, store, new FixedEnvironment(now ?? new DateTime(2026, 12, 18, 10, 14, 0), language), seed);
+        var game = new TestGame(content, store, new FixedEnvironment(now ?? new DateTime(2026, 12, 18, 10, 14, 0), language), seed);
         LocalServices.Install(game.World, ShippedServices.Value, analyticsToFile: false, Path.GetTempPath());
         game.World.Start(scene);
         return game;
@@ -50,11 +60,15 @@ public sealed class TestGame
         FromScenes(prepareStore, Scene(sceneName, roots));
 
     /// <summary>A world over scenes built in code, in this build order; the first one is loaded.</summary>
-    public static TestGame FromScenes(Action<MemoryProgressStore>? prepareStore, params SceneDefinition[] scenes)
+    public static TestGame FromScenes(Action<MemoryProgressStore>? prepareStore, params SceneDefinition[] scenes) =>
+        FromScenes(prepareStore, new Dictionary<string, float>(), scenes);
+
+    /// <summary>A world over scenes built in code that knows these clips by name and length in seconds.</summary>
+    public static TestGame FromScenes(Action<MemoryProgressStore>? prepareStore, IReadOnlyDictionary<string, float> clips, params SceneDefinition[] scenes)
     {
         var store = new MemoryProgressStore();
         prepareStore?.Invoke(store);
-        var content = ContentLibrary.FromScenes(GameScripts.CreateRegistry(), scenes);
+        var content = ContentLibrary.FromScenes(GameScripts.CreateRegistry(), clips, scenes);
         var game = new TestGame(content, store, new FixedEnvironment(new DateTime(2026, 12, 18, 10, 14, 0), "en"), 1);
         game.World.Start();
         return game;

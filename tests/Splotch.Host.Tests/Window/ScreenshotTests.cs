@@ -20,7 +20,7 @@ public sealed class ScreenshotTests : IDisposable
     {
         var shot = Path.Combine(_folder, "nested", "out.png");
 
-        var (exitCode, output) = WindowRunner.Run("--scene", "fixture_render", "--frames", "3", "--screenshot", shot, "--store", Path.Combine(_folder, "store.db"));
+        var (exitCode, output) = WindowRunner.Run("--fixtures", WindowRunner.FixturesRoot, "--scene", "fixture_render", "--frames", "3", "--screenshot", shot, "--store", Path.Combine(_folder, "store.db"));
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         Assert.DoesNotContain("has no glyph", output);

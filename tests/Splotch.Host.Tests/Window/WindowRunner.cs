@@ -30,6 +30,9 @@ public static class WindowRunner
         throw new DirectoryNotFoundException($"no Splotch.slnx above {AppContext.BaseDirectory}");
     }
 
+    /// <summary>The test scenes folder, for --fixtures.</summary>
+    public static string FixturesRoot => Path.Combine(RepositoryRoot(), "tests", "fixtures", "content");
+
     /// <summary>The game program built in the same configuration as these tests.</summary>
     public static string ProgramPath()
     {

@@ -37,17 +37,6 @@ public sealed class AudioCatalog
     /// <summary>Every clip name, sounds and songs, in ordinal order.</summary>
     public IReadOnlyList<string> ClipNames => [.. _sounds.Keys.Concat(_songs.Keys).Order(StringComparer.Ordinal)];
 
-    /// <summary>Reads the catalogue of a content library, reporting errors and clip lengths to it.</summary>
-    public static AudioCatalog Load(ContentLibrary library)
-    {
-        var catalog = Read(library.Root, library.RelativeName, library.AddError);
-        foreach (var name in catalog.ClipNames)
-        {
-            library.AddClip(name, (float)catalog.LengthOf(name));
-        }
-        return catalog;
-    }
-
     /// <summary>Reads every definition under <paramref name="contentRoot"/>; each error goes to <paramref name="report"/>
     /// with the file named by <paramref name="fileName"/>, and the clips that have none are kept.</summary>
     public static AudioCatalog Read(string contentRoot, Func<string, string> fileName, Action<ContentError> report)

@@ -1,0 +1,77 @@
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Splotch.Engine.Content;
+
+/// <summary>
+/// The files of one content folder as the loader and the settings readers see them: each file is
+/// named the way errors show it ("content/scenes/1.yaml", relative to the folder that holds the
+/// shipped content) and whatever cannot be read goes to the error sink. It knows nothing of the
+/// library being built, so a reader never reaches into a half-loaded library.
+/// </summary>
+public sealed class ContentFiles
+{
+    private readonly string _nameBase;
+    private readonly Action<ContentError> _report;
+
+    /// <summary>A content folder whose files are named relative to the folder above it.</summary>
+    public ContentFiles(string root, Action<ContentError> report)
+        : this(root, Path.GetDirectoryName(Path.GetFullPath(root)) ?? root, report)
+    {
+    }
+
+    /// <summary>A content folder whose files are named relative to <paramref name="nameBase"/>.</summary>
+    public ContentFiles(string root, string nameBase, Action<ContentError> report)
+    {
+        Root = Path.GetFullPath(root);
+        _nameBase = Path.GetFullPath(nameBase);
+        _report = report;
+    }
+
+    /// <summary>The content folder on disk.</summary>
+    public string Root { get; }
+
+    /// <summary>The folder that names of files are relative to.</summary>
+    public string NameBase => _nameBase;
+
+    public string RelativeName(string path) => Path.GetRelativePath(_nameBase, path).Replace('\\', '/');
+
+    public void Report(ContentError error) => _report(error);
+
+    /// <summary>The files of a sub-folder matching <paramref name="pattern"/>, in ordinal order; none when it is missing.</summary>
+    public IEnumerable<string> FilesIn(string folder, string pattern)
+    {
+        var path = Path.Combine(Root, folder);
+        return Directory.Exists(path)
+            ? Directory.EnumerateFiles(path, pattern).Order(StringComparer.Ordinal)
+            : [];
+    }
+
+    /// <summary>Parses a YAML file, reporting syntax errors with their line; null when it cannot be read.</summary>
+    public YamlNode? ReadYaml(string path)
+    {
+        var relative = RelativeName(path);
+        try
+        {
+            using var reader = new StreamReader(path);
+            var stream = new YamlStream();
+            stream.Load(reader);
+            if (stream.Documents.Count == 0)
+            {
+                _report(new ContentError(relative, 1, null, "the file is empty"));
+                return null;
+            }
+            return stream.Documents[0].RootNode;
+        }
+        catch (YamlException exception)
+        {
+            _report(new ContentError(relative, (int)exception.Start.Line, null, "bad YAML: " + (exception.InnerException?.Message ?? exception.Message)));
+            return null;
+        }
+        catch (IOException exception)
+        {
+            _report(new ContentError(relative, 0, null, "cannot read: " + exception.Message));
+            return null;
+        }
+    }
+}

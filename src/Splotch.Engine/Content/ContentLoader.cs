@@ -1,0 +1,149 @@
+using Splotch.Engine.Audio.Synthesis;
+using Splotch.Engine.Objects;
+using Splotch.Engine.Physics;
+using YamlDotNet.RepresentationModel;
+
+namespace Splotch.Engine.Content;
+
+/// <summary>What reading content gave: a library of everything that built, and every error met on the way.</summary>
+public sealed record ContentReadResult(ContentLibrary Library, IReadOnlyList<ContentError> Errors);
+
+/// <summary>
+/// Reads a content folder: the sprite names, the templates and scenes, the build order, the
+/// physics settings and the audio definitions. A file with errors is left out of the library and
+/// its errors are gathered, so one broken scene hides nothing else.
+/// </summary>
+public static class ContentLoader
+{
+    /// <summary>
+    /// Reads the content of <paramref name="root"/> and, when given, the test scenes of
+    /// <paramref name="fixturesRoot"/> (a folder with its own build.yaml and scenes/, whose scenes
+    /// come after the shipped ones in the build order and use the shipped templates and sprites).
+    /// </summary>
+    public static ContentReadResult Read(string root, ComponentRegistry registry, string? fixturesRoot = null)
+    {
+        var errors = new List<ContentError>();
+        var files = new ContentFiles(root, errors.Add);
+        var sprites = files.FilesIn(ContentLibrary.SpritesFolder, "*.svg")
+            .Select(Path.GetFileNameWithoutExtension)
+            .OfType<string>()
+            .ToHashSet(StringComparer.Ordinal);
+        var reader = new SceneReader(registry, errors);
+        reader.ReadTemplates(files);
+
+        var scenes = new Dictionary<string, SceneDefinition>(StringComparer.Ordinal);
+        var buildOrder = new List<BuildOrderEntry>();
+        ReadScenes(files, reader, scenes, buildOrder, errors);
+        if (fixturesRoot is not null)
+        {
+            var fixtures = new ContentFiles(fixturesRoot, files.NameBase, errors.Add);
+            if (Directory.Exists(fixtures.Root))
+            {
+                ReadScenes(fixtures, reader, scenes, buildOrder, errors);
+            }
+            else
+            {
+                errors.Add(new ContentError(fixtures.RelativeName(fixtures.Root), 0, null, "the test scenes folder does not exist"));
+            }
+        }
+
+        var physics = PhysicsSettingsFile.Load(files);
+        var audio = AudioCatalog.Read(files.Root, files.RelativeName, errors.Add);
+
+        var sources = new List<ContentSource>();
+        foreach (var entry in buildOrder)
+        {
+            if (scenes.TryGetValue(entry.Scene, out var scene))
+            {
+                sources.Add(new ContentSource(scene.Name, scene.File, IsTemplate: false, scene.Roots));
+            }
+        }
+        foreach (var (name, template) in reader.Templates.OrderBy(pair => pair.Key, StringComparer.Ordinal))
+        {
+            sources.Add(new ContentSource(name, reader.TemplateFile(name), IsTemplate: true, [template]));
+        }
+        var library = new ContentLibrary(files.Root, files.NameBase, registry, buildOrder, scenes, reader.Templates, sources, sprites,
+            audio, audio.ClipNames.ToDictionary(name => name, name => (float)audio.LengthOf(name), StringComparer.Ordinal), physics,
+            reader.ObjectLines, reader.ComponentLines);
+        return new ContentReadResult(library, errors);
+    }
+
+    /// <summary>Builds the scene files of one folder and appends its build order; every scene file must be listed.</summary>
+    private static void ReadScenes(ContentFiles files, SceneReader reader, Dictionary<string, SceneDefinition> scenes, List<BuildOrderEntry> buildOrder, List<ContentError> errors)
+    {
+        var sceneFiles = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var path in files.FilesIn(ContentLibrary.ScenesFolder, "*.yaml"))
+        {
+            var name = Path.GetFileNameWithoutExtension(path);
+            var file = files.RelativeName(path);
+            if (buildOrder.Any(entry => entry.Scene == name) || scenes.ContainsKey(name))
+            {
+                errors.Add(new ContentError(file, 1, null, $"a scene named '{name}' comes earlier in the build order; scene names are unique"));
+                continue;
+            }
+            sceneFiles[name] = file;
+            if (reader.ReadScene(files, path) is { } scene)
+            {
+                scenes[name] = scene;
+            }
+        }
+        var listed = ReadBuildOrder(files, sceneFiles, buildOrder, errors);
+        foreach (var (name, file) in sceneFiles)
+        {
+            if (!listed.Contains(name))
+            {
+                errors.Add(new ContentError(file, 1, null, $"scene '{name}' is not listed in {files.RelativeName(Path.Combine(files.Root, ContentLibrary.BuildOrderFile))}"));
+            }
+        }
+    }
+
+    /// <summary>Appends the scenes that the folder's build.yaml lists; returns the names it lists.</summary>
+    private static HashSet<string> ReadBuildOrder(ContentFiles files, Dictionary<string, string> sceneFiles, List<BuildOrderEntry> buildOrder, List<ContentError> errors)
+    {
+        var listed = new HashSet<string>(StringComparer.Ordinal);
+        var added = 0;
+        var path = Path.Combine(files.Root, ContentLibrary.BuildOrderFile);
+        var file = files.RelativeName(path);
+        if (!File.Exists(path))
+        {
+            errors.Add(new ContentError(file, 0, null, "missing: it lists the scenes in build order, the boot scene first"));
+            return listed;
+        }
+        var node = files.ReadYaml(path);
+        if (node is null)
+        {
+            return listed;
+        }
+        if (node is not YamlMappingNode mapping || !mapping.Children.TryGetValue(new YamlScalarNode("scenes"), out var scenesNode) || scenesNode is not YamlSequenceNode entries)
+        {
+            errors.Add(new ContentError(file, (int)node.Start.Line, null, "expected a list 'scenes:' of scene names, the boot scene first"));
+            return listed;
+        }
+        foreach (var entry in entries.Children)
+        {
+            var line = (int)entry.Start.Line;
+            if (entry is not YamlScalarNode { Value: { Length: > 0 } sceneName })
+            {
+                errors.Add(new ContentError(file, line, null, "expected a scene name"));
+                continue;
+            }
+            if (!listed.Add(sceneName) || buildOrder.Any(existing => existing.Scene == sceneName))
+            {
+                errors.Add(new ContentError(file, line, null, $"scene '{sceneName}' is listed twice"));
+                continue;
+            }
+            if (!sceneFiles.ContainsKey(sceneName))
+            {
+                errors.Add(new ContentError(file, line, null, $"no scene file {files.RelativeName(Path.Combine(files.Root, ContentLibrary.ScenesFolder, sceneName + ".yaml"))}"));
+                continue;
+            }
+            buildOrder.Add(new BuildOrderEntry(sceneName, file, line));
+            added++;
+        }
+        if (added == 0)
+        {
+            errors.Add(new ContentError(file, (int)node.Start.Line, null, "the build order lists no scene"));
+        }
+        return listed;
+    }
+}

@@ -1,0 +1,11 @@
+using Splotch.Game.Tests.Support;
+
+namespace Splotch.Game.Tests.Levels;
+
+/// <summary>The numbered levels of the shipped build order: every table of level tests is built from it, so a new level is checked the moment it lands.</summary>
+internal static class ShippedLevels
+{
+    public static IReadOnlyList<string> Names => [.. TestGame.Content.BuildOrder.Where(scene => scene.Length > 0 && scene.All(char.IsAsciiDigit))];
+
+    public static TheoryData<string> All => new(Names);
+}
