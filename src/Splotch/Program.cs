@@ -13,6 +13,10 @@ try
     {
         return ValidateCommand.Run(options, Console.Out, Console.Error);
     }
+    if (options.RenderAudioFolder is not null)
+    {
+        return RenderAudioCommand.Run(options, Console.Out, Console.Error);
+    }
     using var launch = GameLaunch.Create(options, Console.Error);
     if (options.Headless)
     {
