@@ -81,3 +81,50 @@ public class SoundEffectTests
 
     private static int ZeroCrossings(short[] samples) => samples.Zip(samples.Skip(1)).Count(pair => pair.First < 0 != pair.Second < 0);
 }
+
+public class WaveformTests
+{
+    [Theory]
+    [InlineData(Waveform.Square)]
+    [InlineData(Waveform.Saw)]
+    [InlineData(Waveform.Sine)]
+    [InlineData(Waveform.Triangle)]
+    public void Every_pitched_shape_starts_at_a_zero_crossing_on_its_way_up(Waveform wave)
+    {
+        const double Step = 440.0 / AudioCatalog.SampleRate;
+
+        Assert.Equal(0.0, Oscillator.Sample(wave, 0.0, Step, 0.5), 9);
+        Assert.True(Oscillator.Sample(wave, 0.1, Step, 0.5) > 0);
+    }
+
+    [Fact]
+    public void A_high_triangle_does_not_fold_its_overtones_back_into_mirror_tones()
+    {
+        // 3 kHz: its 11th overtone (33 kHz) would fold to 44.1 − 33 = 11.1 kHz, its 13th (39 kHz) to 5.1 kHz.
+        var samples = AudioTestFiles.Render(AudioTestFiles.Sound("wave = triangle\nfrequency = 3000\nsustain = 0.5\n"));
+        var fundamental = Power(samples, 3000);
+
+        Assert.True(Decibels(Power(samples, 9000) / fundamental) > -22, "the third overtone of a triangle is 19 dB down");
+        Assert.True(Decibels(Power(samples, 11100) / fundamental) < -50, $"mirror tone at 11.1 kHz: {Decibels(Power(samples, 11100) / fundamental):0.0} dB");
+        Assert.True(Decibels(Power(samples, 5100) / fundamental) < -50, $"mirror tone at 5.1 kHz: {Decibels(Power(samples, 5100) / fundamental):0.0} dB");
+    }
+
+    private static double Decibels(double power) => 10 * Math.Log10(power);
+
+    /// <summary>Power at one frequency over the middle of the clip (Goertzel, Hann window).</summary>
+    internal static double Power(short[] samples, double frequency)
+    {
+        var start = samples.Length / 4;
+        var length = samples.Length / 2;
+        var coefficient = 2 * Math.Cos(2 * Math.PI * frequency / AudioCatalog.SampleRate);
+        double previous = 0, beforePrevious = 0;
+        for (var i = 0; i < length; i++)
+        {
+            var window = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (length - 1));
+            var current = samples[start + i] * window + coefficient * previous - beforePrevious;
+            beforePrevious = previous;
+            previous = current;
+        }
+        return previous * previous + beforePrevious * beforePrevious - coefficient * previous * beforePrevious;
+    }
+}

@@ -85,19 +85,20 @@ internal static class Oscillator
         return 0.0;
     }
 
-    /// <summary>The polyBLAMP residual of a corner at phase 0: the integral of <see cref="Blep"/>'s,
-    /// in units of one sample's phase step; <paramref name="t"/> is the phase since the corner.</summary>
+    /// <summary>The polyBLAMP residual of a corner at phase 0 that turns the slope by 1: the integral of a
+    /// unit step's polyBLEP residual (half of <see cref="Blep"/>'s, which smooths a jump of 2), in units of
+    /// one sample's phase step; <paramref name="t"/> is the phase since the corner.</summary>
     private static double Blamp(double t, double dt)
     {
         if (t < dt)
         {
             var after = 1.0 - t / dt;
-            return after * after * after / 3.0;
+            return after * after * after / 6.0;
         }
         if (t > 1.0 - dt)
         {
             var before = 1.0 + (t - 1.0) / dt;
-            return before * before * before / 3.0;
+            return before * before * before / 6.0;
         }
         return 0.0;
     }
