@@ -14,6 +14,10 @@ try
     {
         return ValidateCommand.Run(options, Console.Out, Console.Error);
     }
+    if (options.RenderAudioFolder is not null)
+    {
+        return RenderAudioCommand.Run(options, Console.Out, Console.Error);
+    }
     if (!options.Headless)
     {
         WindowedRun.RequireDisplay();

@@ -1,3 +1,5 @@
+using Splotch.Engine.Audio.Synthesis;
+
 namespace Splotch.Engine.Audio;
 
 /// <summary>What is playing: the listener volume, playing flags timed by clip length, and the
@@ -20,6 +22,21 @@ public sealed class AudioSystem
         get;
         set => field = Math.Clamp(value, 0f, 1f);
     } = 1f;
+
+    /// <summary>The music's volume, 0 … 1, on top of its source's and the listener's; a settings screen
+    /// may set it. Every clip is levelled for this default, so effects sit right against the music.</summary>
+    public float MusicVolume
+    {
+        get;
+        set => field = Math.Clamp(value, 0f, 1f);
+    } = Mastering.DefaultMusicVolume;
+
+    /// <summary>The volume of sound effects and jingles, 0 … 1, on top of their source's and the listener's.</summary>
+    public float EffectsVolume
+    {
+        get;
+        set => field = Math.Clamp(value, 0f, 1f);
+    } = Mastering.DefaultEffectsVolume;
 
     /// <summary>Requests since the device last drained them.</summary>
     public IReadOnlyList<AudioRequest> Requests => _requests;

@@ -19,6 +19,7 @@ public static class CommandLine
                   [--lang en|ru] [--now 2026-12-18T10:14:00] [--seed N]
                   [--watch NAME]... [--json] [--no-analytics]                     simulate without a window
           Splotch validate                                                        check all content
+          Splotch render-audio DIR                                                write every sound and track to DIR as WAV
         Common: --content DIR (the content folder), --fixtures DIR (also load the test scenes there),
                 --debug-physics (draw colliders)
         """;
@@ -42,6 +43,9 @@ public static class CommandLine
             {
                 case "validate":
                     options.Validate = true;
+                    break;
+                case "render-audio":
+                    options.RenderAudioFolder = i + 1 < args.Count ? args[++i] : throw new CommandLineException("render-audio needs the folder to write the WAV files to");
                     break;
                 case "--headless":
                     options.Headless = true;

@@ -9,6 +9,9 @@ public sealed record StoreSeed(string Key, string Kind, string Value);
 public sealed class LaunchOptions
 {
     public bool Validate { get; set; }
+
+    /// <summary>Set by `render-audio DIR`: the folder the clips are written to.</summary>
+    public string? RenderAudioFolder { get; set; }
     public bool Headless { get; set; }
     public string? Scene { get; set; }
     public int? Frames { get; set; }

@@ -10,7 +10,8 @@ public class BrokenDefinitionTests
     {
         { "wave = square\nfrequency = 440\nsustain = 0.1\nwobble = 3\n", 4, "unknown key 'wobble'" },
         { "wave = square\n# comment\nfrequency = loud\nsustain = 0.1\n", 3, "'frequency' expects a number, not 'loud'" },
-        { "wave = square\nfrequency = 440\nsustain = 0.1\nvolume = 1.5\n", 4, "'volume' = 1.5 is outside 0 … 1" },
+        { "wave = square\nfrequency = 440\nsustain = 0.1\nloudness = 20\n", 4, "'loudness' = 20 is outside -24 … 12" },
+        { "wave = square\nfrequency = 440\nsustain = 0.1\nvolume = 0.5\n", 4, "'volume' is not a key: every effect is levelled to one loudness" },
         { "wave = kazoo\nfrequency = 440\nsustain = 0.1\n", 1, "unknown wave 'kazoo'" },
         { "wave = square\nfrequency = 440\nfrequency = 220\nsustain = 0.1\n", 3, "'frequency' is already set on line 2" },
         { "wave = square\nfrequency 440\nsustain = 0.1\n", 2, "expected 'key = value'" },
@@ -45,6 +46,11 @@ public class BrokenDefinitionTests
         { "tempo = fast\n[a]\nwave = square\nplay = C4\n", 1, "'tempo' expects a number, not 'fast'" },
         { "tempo = 120\nlead]\nwave = square\nplay = C4\n", 2, "expected a channel header like '[lead]', not 'lead]'" },
         { "tempo = 120\n[lead\nwave = square\nplay = C4\n", 2, "expected a channel header like '[lead]'" },
+        { "tempo = 120\n[a]\nkit = tight\nwave = square\nplay = C4\n", 3, "'kit' chooses the drums of a 'wave = drums' channel; channel 'a' is pitched" },
+        { "tempo = 120\n[a]\nwave = drums\nkit = jazz\nplay = K\n", 4, "unknown kit 'jazz' (classic, tight, boom, brush)" },
+        { "tempo = 120\n[a]\nwave = square\nplay = C4 p/4 D4\n", 4, "'p/4': a dynamic mark sets the level of the notes after it and takes no length" },
+        { "tempo = 120\nloudness = 3\n[a]\nwave = square\nplay = C4\n", 2, "'loudness' moves a one-shot jingle's level (loop = no)" },
+        { "tempo = 120\n[a]\nwave = square\npwm = 0.6\nplay = C4\n", 4, "'pwm' = 0.6 is outside 0 … 0.45" },
     };
 
     [Theory]
@@ -87,7 +93,7 @@ public class BrokenDefinitionTests
         var catalog = AudioCatalog.Read(root, path => path, _ => { });
 
         Assert.Equal(
-            ["content/music/broken.song:4: 'Q4' is not a note (like C4, F#3, Bb5), r, -, a drum (K, S, H, O), a group or a pattern", "content/sounds/bad.sfx:3: 'sustain' = -1 is outside 0 … 10"],
+            ["content/music/broken.song:4: 'Q4' is not a note (like C4, F#3, Bb5), r, -, a drum (K, S, H, O), a dynamic mark (pp p mp mf f ff), a group or a pattern", "content/sounds/bad.sfx:3: 'sustain' = -1 is outside 0 … 10"],
             failure.Errors.Select(e => e.ToString()).Order(StringComparer.Ordinal));
         Assert.Equal(["good", "theme"], catalog.ClipNames);
         Assert.Equal(0.25, catalog.LengthOf("good"), 6);

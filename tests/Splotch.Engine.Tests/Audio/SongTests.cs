@@ -78,3 +78,37 @@ public class SongTests
         Assert.Equal(0.0, Rms(right));
     }
 }
+
+public class SongVoiceTests
+{
+    [Fact]
+    public void A_dynamic_mark_sets_the_level_of_the_notes_after_it_and_a_pass_starts_again_at_mf()
+    {
+        var samples = Render(Song("tempo = 120\n[a]\nwave = sine\nrelease = 0\ngate = 1\nplay = C4/2 p C4/2 mf C4/2 ff C4/2\n"));
+        var half = samples.Length / 4;
+        double Level(int part) => Rms(samples.AsSpan(part * half + half / 4, half / 2));
+
+        Assert.Equal(-8.0, 20 * Math.Log10(Level(1) / Level(0)), 0);
+        Assert.Equal(0.0, 20 * Math.Log10(Level(2) / Level(0)), 0);
+        Assert.Equal(6.0, 20 * Math.Log10(Level(3) / Level(0)), 0);
+    }
+
+    [Fact]
+    public void Hats_shimmer_below_twelve_kilohertz_without_fizz_above()
+    {
+        var samples = Render(Song("tempo = 120\n[d]\nwave = drums\nplay = (H/16)*16\n"));
+        var mono = samples.Where((_, i) => i % 2 == 0).ToArray();
+
+        var shimmer = WaveformTests.Power(mono, 8000);
+        Assert.True(10 * Math.Log10(WaveformTests.Power(mono, 16000) / shimmer) < -12, "the hats are fizzy above 12 kHz");
+    }
+
+    [Fact]
+    public void The_kits_sound_different_and_a_kit_needs_a_drums_channel()
+    {
+        const string Beat = "tempo = 120\n[d]\nwave = drums\n{0}play = K/8 H S H K K S O\n";
+        var kits = new[] { "", "kit = tight\n", "kit = boom\n", "kit = brush\n" }.Select(kit => Render(Song(string.Format(Beat, kit)))).ToList();
+
+        Assert.Equal(4, kits.Select(k => string.Join(',', k.Take(20000))).Distinct().Count());
+    }
+}

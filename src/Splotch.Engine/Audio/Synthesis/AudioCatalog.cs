@@ -26,7 +26,6 @@ public sealed class AudioCatalog
 
     private readonly Dictionary<string, SoundEffect> _sounds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Song> _songs = new(StringComparer.Ordinal);
-    private readonly SongRenderer _songRenderer = new();
 
     private AudioCatalog()
     {
@@ -104,11 +103,18 @@ public sealed class AudioCatalog
 
     public Song? SongOf(string clip) => _songs.GetValueOrDefault(clip);
 
+    public SoundEffect? SoundEffectOf(string clip) => _sounds.GetValueOrDefault(clip);
+
+    /// <summary>True for a music track (a looping song): it plays at the music volume and is levelled
+    /// as music. Sound effects and one-shot jingles play at the effects volume.</summary>
+    public bool IsMusic(string clip) => _songs.TryGetValue(clip, out var song) ? song.Loops : _sounds.ContainsKey(clip) ? false : throw Unknown(clip);
+
     /// <summary>
     /// Renders a clip to 16-bit PCM at <see cref="SampleRate"/> Hz: mono for sound effects, interleaved
-    /// stereo for songs (one pass of the loop). Rendering is deterministic; the desktop host calls this
-    /// once per clip at load to make its device sounds. Songs share one mixing buffer, so render from one
-    /// thread at a time. Throws <see cref="KeyNotFoundException"/> for an unknown clip.
+    /// stereo for songs (one pass of the loop), levelled and limited by <see cref="Mastering"/> at the
+    /// level it is heard at the default volumes. Rendering is deterministic; the desktop host calls this
+    /// once per clip at load to make its device sounds. Clips can be rendered from several threads at once.
+    /// Throws <see cref="KeyNotFoundException"/> for an unknown clip.
     /// </summary>
     public PcmClip RenderPcm(string clip)
     {
@@ -127,7 +133,7 @@ public sealed class AudioCatalog
         }
         else if (_songs.TryGetValue(clip, out var song))
         {
-            _songRenderer.Render(song, destination);
+            new SongRenderer().Render(song, destination);
         }
         else
         {

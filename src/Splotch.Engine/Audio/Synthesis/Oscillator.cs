@@ -11,11 +11,34 @@ public enum Waveform
     Drums,
 }
 
-/// <summary>Band-limited oscillator shapes over a phase in [0, 1); the square and saw are
-/// smoothed at their jumps (polyBLEP) so high notes do not alias into harsh whistles.</summary>
+/// <summary>
+/// The waveform table songs and sound effects share: every shape by its name in content, and one
+/// band-limited sample of each over a phase in [0, 1). The square and saw are smoothed at their
+/// jumps (polyBLEP), the triangle at its corners (polyBLAMP), so high notes do not fold back into
+/// mirror tones. Every shape is at a zero crossing at phase 0 (the square halfway up its smoothed
+/// jump), so a voice started at phase 0 starts from silence.
+/// </summary>
 internal static class Oscillator
 {
     public const int NoiseStepsPerPeriod = 32;
+
+    /// <summary>Every waveform by the name content uses for it; <see cref="Waveform.Drums"/> only for song channels.</summary>
+    public static readonly IReadOnlyDictionary<string, Waveform> Names = new Dictionary<string, Waveform>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["square"] = Waveform.Square,
+        ["saw"] = Waveform.Saw,
+        ["sine"] = Waveform.Sine,
+        ["triangle"] = Waveform.Triangle,
+        ["noise"] = Waveform.Noise,
+        ["drums"] = Waveform.Drums,
+    };
+
+    /// <summary>The names a content file may give, as a list for its error messages.</summary>
+    public static string NameList(bool withDrums)
+    {
+        var names = Names.Where(n => withDrums || n.Value != Waveform.Drums).Select(n => n.Key).ToList();
+        return string.Join(", ", names[..^1]) + " or " + names[^1];
+    }
 
     /// <summary>One sample of a pitched shape; <paramref name="phaseStep"/> is the phase advance per sample.</summary>
     public static double Sample(Waveform wave, double phase, double phaseStep, double duty)
@@ -30,11 +53,16 @@ internal static class Oscillator
                 var offset = 2.0 * duty - 1.0;
                 return (square - offset) / (1.0 + Math.Abs(offset));
             case Waveform.Saw:
-                return 2.0 * phase - 1.0 - Blep(phase, phaseStep);
+                return 2.0 * Wrap(phase + 0.5) - 1.0 - Blep(Wrap(phase + 0.5), phaseStep);
             case Waveform.Sine:
                 return Math.Sin(2.0 * Math.PI * phase);
             case Waveform.Triangle:
-                return phase < 0.5 ? 4.0 * phase - 1.0 : 3.0 - 4.0 * phase;
+                // Rises through 0 at phase 0, peaks at 1/4, falls through 0 at 1/2, bottoms at 3/4;
+                // each corner turns the slope by 8 (per unit of phase).
+                var triangle = phase < 0.25 ? 4.0 * phase : phase < 0.75 ? 2.0 - 4.0 * phase : 4.0 * phase - 4.0;
+                triangle -= 8.0 * phaseStep * Blamp(Wrap(phase - 0.25 + 1.0), phaseStep);
+                triangle += 8.0 * phaseStep * Blamp(Wrap(phase - 0.75 + 1.0), phaseStep);
+                return triangle;
             default:
                 throw new ArgumentOutOfRangeException(nameof(wave), wave, "not a pitched shape");
         }
@@ -56,6 +84,31 @@ internal static class Oscillator
         }
         return 0.0;
     }
+
+    /// <summary>The polyBLAMP residual of a corner at phase 0 that turns the slope by 1: the integral of a
+    /// unit step's polyBLEP residual (half of <see cref="Blep"/>'s, which smooths a jump of 2), in units of
+    /// one sample's phase step; <paramref name="t"/> is the phase since the corner.</summary>
+    private static double Blamp(double t, double dt)
+    {
+        if (t < dt)
+        {
+            var after = 1.0 - t / dt;
+            return after * after * after / 6.0;
+        }
+        if (t > 1.0 - dt)
+        {
+            var before = 1.0 + (t - 1.0) / dt;
+            return before * before * before / 6.0;
+        }
+        return 0.0;
+    }
+}
+
+/// <summary>Envelope shapes shared by songs and sound effects.</summary>
+internal static class Envelopes
+{
+    /// <summary>A raised-cosine rise over x in [0, 1]: flat at both ends, so it leaves no corner where it meets what follows.</summary>
+    public static double Rise(double x) => 0.5 - 0.5 * Math.Cos(Math.PI * Math.Clamp(x, 0.0, 1.0));
 }
 
 /// <summary>Seeded xorshift noise: the same seed gives the same sound on every machine.</summary>
@@ -125,6 +178,7 @@ internal struct StateVariableFilter
 
 internal static class Pcm
 {
-    /// <summary>Converts a sample in [−1, 1] to 16 bits, clamping so loud peaks flatten rather than wrap.</summary>
+    /// <summary>Converts a sample in [−1, 1] to 16 bits. The limiter keeps every sample below full
+    /// scale; the clamp only guards the conversion itself, so nothing can wrap around.</summary>
     public static short ToInt16(double sample) => (short)Math.Clamp(Math.Round(sample * short.MaxValue), -short.MaxValue, short.MaxValue);
 }

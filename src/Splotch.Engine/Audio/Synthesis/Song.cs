@@ -35,6 +35,21 @@ public sealed class SongInstrument
 
     /// <summary>Semitones added to every note of the channel.</summary>
     public int Transpose { get; set; }
+
+    /// <summary>Low-pass cutoff in hertz that softens a bright shape; 0 leaves it open.</summary>
+    public double LowPass { get; set; }
+
+    /// <summary>How far the square's duty swings either side of <see cref="Duty"/> (pulse-width modulation).</summary>
+    public double PulseWidthModulation { get; set; }
+
+    /// <summary>Swings of the duty per second.</summary>
+    public double PulseWidthSpeed { get; set; } = 0.5;
+
+    /// <summary>Cents between two copies of the tone that sound together, a chorus for pads; 0 plays one.</summary>
+    public double Detune { get; set; }
+
+    /// <summary>The drum sounds of a drums channel.</summary>
+    public DrumKit Kit { get; set; } = DrumKit.Classic;
 }
 
 /// <summary>The kit of a drums channel; the letters name them in the notation.</summary>
@@ -54,8 +69,9 @@ public enum DrumPiece
 }
 
 /// <summary>A note: where it starts and how long it is written, in ticks; the MIDI pitch
-/// (60 = middle C) before the channel's transpose, or the <see cref="DrumPiece"/> on a drums channel.</summary>
-public readonly record struct SongNote(int StartTick, int Ticks, int Pitch);
+/// (60 = middle C) before the channel's transpose, or the <see cref="DrumPiece"/> on a drums channel;
+/// and its level from the dynamic mark before it (1 at mf).</summary>
+public readonly record struct SongNote(int StartTick, int Ticks, int Pitch, double Level = 1.0);
 
 public sealed class SongChannel(string name, SongInstrument instrument, IReadOnlyList<SongNote> notes, int lengthTicks)
 {
@@ -74,7 +90,7 @@ public sealed class SongChannel(string name, SongInstrument instrument, IReadOnl
 /// <see cref="TicksPerBeat"/> ticks, so every length is a whole number of ticks and the
 /// song's length in samples follows from the notation alone.
 /// </summary>
-public sealed class Song(double tempo, bool loops, IReadOnlyList<SongChannel> channels)
+public sealed class Song(double tempo, bool loops, IReadOnlyList<SongChannel> channels, double loudnessOffset = 0)
 {
     public const int TicksPerWhole = 384;
     public const int TicksPerBeat = TicksPerWhole / 4;
@@ -87,6 +103,9 @@ public sealed class Song(double tempo, bool loops, IReadOnlyList<SongChannel> ch
     public bool Loops { get; } = loops;
 
     public IReadOnlyList<SongChannel> Channels { get; } = channels;
+
+    /// <summary>For a jingle: decibels against the level every effect is brought to. Music tracks share one loudness.</summary>
+    public double LoudnessOffset { get; } = loudnessOffset;
 
     public int LengthTicks { get; } = channels.Count == 0 ? 0 : channels.Max(c => c.LengthTicks);
 

@@ -8,7 +8,7 @@ namespace Splotch.Engine.Audio.Synthesis;
 /// <code>
 /// tempo = 120                      # quarter notes per minute
 /// bar = 4                          # beats per bar, checked at every '|'
-/// loop = yes                       # no for a one-shot jingle
+/// loop = yes                       # no for a one-shot jingle (then 'loudness = dB' may move its level)
 /// pattern hook = C5/8 E5 G5 E5 | C6/2
 /// [lead]
 /// wave = square
@@ -16,12 +16,15 @@ namespace Splotch.Engine.Audio.Synthesis;
 /// play = @hook*2 | (G5/8 F5)*2 E5/4 r/4 |
 /// [drums]
 /// wave = drums
-/// play = K/8 H S H K K S H |
+/// kit = tight
+/// play = K/8 H S H K K S H | p K/8 H S H K K S H |
 /// </code>
 /// Tokens: a note (<c>C4</c>, <c>F#3</c>, <c>Bb5</c>), <c>r</c> rest, <c>-</c> hold the note before,
 /// drums <c>K</c> kick, <c>S</c> snare, <c>H</c> closed hat, <c>O</c> open hat; each optionally
 /// followed by <c>/n</c> (a 1/n note; /12 and /24 are triplets) and <c>.</c> (dotted). Without a
 /// length a token takes the one before it on the same line (a quarter at the line start).
+/// Dynamic marks <c>pp p mp mf f ff</c> set the level of the channel's notes after them (mf, the
+/// start of every pass through a channel, is as written; each step is a few decibels).
 /// <c>( … )*n</c> repeats a group, <c>@name*n</c> a pattern defined earlier; <c>|</c> marks a bar line.
 /// Several <c>play</c> lines follow on from each other; a channel shorter than the song repeats.
 /// </summary>
@@ -45,19 +48,24 @@ public static class SongParser
         ["vibrato_speed"] = (0, 20, (i, v) => i.VibratoSpeed = v),
         ["vibrato_delay"] = (0, 4, (i, v) => i.VibratoDelay = v),
         ["transpose"] = (-48, 48, (i, v) => i.Transpose = (int)v),
+        ["lowpass"] = (20, 20000, (i, v) => i.LowPass = v),
+        ["pwm"] = (0, 0.45, (i, v) => i.PulseWidthModulation = v),
+        ["pwm_speed"] = (0, 20, (i, v) => i.PulseWidthSpeed = v),
+        ["detune"] = (0, 100, (i, v) => i.Detune = v),
     };
 
-    private static readonly Dictionary<string, Waveform> Waves = new(StringComparer.OrdinalIgnoreCase)
+    /// <summary>Dynamic marks and their change in decibels from mf.</summary>
+    private static readonly Dictionary<string, double> Dynamics = new(StringComparer.Ordinal)
     {
-        ["square"] = Waveform.Square,
-        ["saw"] = Waveform.Saw,
-        ["sine"] = Waveform.Sine,
-        ["triangle"] = Waveform.Triangle,
-        ["noise"] = Waveform.Noise,
-        ["drums"] = Waveform.Drums,
+        ["pp"] = -12,
+        ["p"] = -8,
+        ["mp"] = -4,
+        ["mf"] = 0,
+        ["f"] = 3,
+        ["ff"] = 6,
     };
 
-    private static readonly string KnownChannelKeys = "wave, play, " + string.Join(", ", InstrumentKeys.Keys);
+    private static readonly string KnownChannelKeys = "wave, play, kit, " + string.Join(", ", InstrumentKeys.Keys);
 
     /// <summary>Parses a song; null when it has errors, each added to <paramref name="errors"/>.</summary>
     public static Song? Parse(string file, string text, List<ContentError> errors)
@@ -100,10 +108,11 @@ public static class SongParser
         Rest,
         Hold,
         Bar,
+        Dynamic,
     }
 
-    /// <summary>A parsed token with its length in ticks and the line it came from.</summary>
-    private readonly record struct NoteEvent(EventKind Kind, int Pitch, int Ticks, int Line);
+    /// <summary>A parsed token with its length in ticks and the line it came from; a dynamic mark carries its level.</summary>
+    private readonly record struct NoteEvent(EventKind Kind, int Pitch, int Ticks, int Line, double Level = 1.0);
 
     private sealed class ChannelDraft(string name, int line)
     {
@@ -112,6 +121,7 @@ public static class SongParser
         public SongInstrument Instrument { get; } = new();
         public bool HasWave { get; set; }
         public bool HasPlay { get; set; }
+        public int KitLine { get; set; }
         public List<NoteEvent> Events { get; } = [];
         public HashSet<string> Keys { get; } = new(StringComparer.Ordinal);
     }
@@ -127,6 +137,8 @@ public static class SongParser
         private bool _tempoSeen;
         private bool _hasBar;
         private bool _hasLoop;
+        private double _loudnessOffset;
+        private int _loudnessLine;
 
         public ChannelDraft? Channel { get; private set; }
 
@@ -210,11 +222,15 @@ public static class SongParser
                         reader.Error(line.Number, $"'loop' expects yes (music) or no (a one-shot jingle), not '{value}'");
                     }
                     break;
-                case "tempo" or "bar" or "loop":
+                case "loudness" when _loudnessLine == 0:
+                    _loudnessLine = line.Number;
+                    reader.TryNumber(line, key, value, -24, 12, out _loudnessOffset);
+                    break;
+                case "tempo" or "bar" or "loop" or "loudness":
                     reader.Error(line.Number, $"'{key}' is already set");
                     break;
                 default:
-                    reader.Error(line.Number, $"unknown song key '{key}' before the first '[channel]' (expected tempo, bar, loop)");
+                    reader.Error(line.Number, $"unknown song key '{key}' before the first '[channel]' (expected tempo, bar, loop, loudness)");
                     break;
             }
         }
@@ -235,14 +251,27 @@ public static class SongParser
             }
             if (key == "wave")
             {
-                if (Waves.TryGetValue(value, out var wave))
+                if (Oscillator.Names.TryGetValue(value, out var wave))
                 {
                     channel.Instrument.Wave = wave;
                     channel.HasWave = true;
                 }
                 else
                 {
-                    reader.Error(line.Number, $"unknown wave '{value}' (square, saw, sine, triangle, noise or drums)");
+                    reader.Error(line.Number, $"unknown wave '{value}' ({Oscillator.NameList(withDrums: true)})");
+                }
+                return;
+            }
+            if (key == "kit")
+            {
+                channel.KitLine = line.Number;
+                if (DrumKit.Names.TryGetValue(value, out var kit))
+                {
+                    channel.Instrument.Kit = kit;
+                }
+                else
+                {
+                    reader.Error(line.Number, $"unknown kit '{value}' ({string.Join(", ", DrumKit.Names.Keys)})");
                 }
                 return;
             }
@@ -287,11 +316,15 @@ public static class SongParser
                     channels.Add(channel);
                 }
             }
+            if (_loudnessLine > 0 && _loops)
+            {
+                reader.Error(_loudnessLine, "'loudness' moves a one-shot jingle's level (loop = no); every music track is levelled to the same loudness");
+            }
             if (channels.Count != _channels.Count || !_hasTempo)
             {
                 return null;
             }
-            var song = new Song(_tempo, _loops, channels);
+            var song = new Song(_tempo, _loops, channels, _loudnessOffset);
             var longest = channels.First(c => c.LengthTicks == song.LengthTicks);
             foreach (var (channel, draft) in channels.Zip(_channels))
             {
@@ -313,10 +346,16 @@ public static class SongParser
         {
             if (!draft.HasWave)
             {
-                reader.Error(draft.Line, $"channel '{draft.Name}' needs a 'wave' (square, saw, sine, triangle, noise or drums)");
+                reader.Error(draft.Line, $"channel '{draft.Name}' needs a 'wave' ({Oscillator.NameList(withDrums: true)})");
                 return null;
             }
             var drums = draft.Instrument.Wave == Waveform.Drums;
+            if (draft.KitLine > 0 && !drums)
+            {
+                reader.Error(draft.KitLine, $"'kit' chooses the drums of a 'wave = drums' channel; channel '{draft.Name}' is pitched");
+                return null;
+            }
+            var level = 1.0;
             var notes = new List<SongNote>();
             var tick = 0;
             var barTicks = _beatsPerBar * Song.TicksPerBeat;
@@ -335,6 +374,9 @@ public static class SongParser
                         continue;
                     case EventKind.Rest:
                         break;
+                    case EventKind.Dynamic:
+                        level = e.Level;
+                        continue;
                     case EventKind.Hold:
                         if (notes.Count == 0 || notes[^1].StartTick + notes[^1].Ticks != tick)
                         {
@@ -357,7 +399,7 @@ public static class SongParser
                         {
                             reader.Error(e.Line, $"channel '{draft.Name}': transposed by {draft.Instrument.Transpose} the note leaves the playable range");
                         }
-                        notes.Add(new SongNote(tick, e.Ticks, e.Pitch));
+                        notes.Add(new SongNote(tick, e.Ticks, e.Pitch, level));
                         break;
                 }
                 tick += e.Ticks;
@@ -478,6 +520,16 @@ public static class SongParser
                 reader.Error(line.Number, $"'{token}': a length takes at most one dot");
                 return false;
             }
+            if (Dynamics.TryGetValue(token, out var decibels))
+            {
+                note = new NoteEvent(EventKind.Dynamic, 0, 0, line.Number, Math.Pow(10.0, decibels / 20.0));
+                return true;
+            }
+            if (Dynamics.ContainsKey(head))
+            {
+                reader.Error(line.Number, $"'{token}': a dynamic mark sets the level of the notes after it and takes no length");
+                return false;
+            }
             EventKind kind;
             var pitch = 0;
             switch (head)
@@ -495,7 +547,7 @@ public static class SongParser
                 default:
                     if (!TryPitch(head, out pitch))
                     {
-                        reader.Error(line.Number, $"'{token}' is not a note (like C4, F#3, Bb5), r, -, a drum (K, S, H, O), a group or a pattern");
+                        reader.Error(line.Number, $"'{token}' is not a note (like C4, F#3, Bb5), r, -, a drum (K, S, H, O), a dynamic mark (pp p mp mf f ff), a group or a pattern");
                         return false;
                     }
                     kind = EventKind.Note;

@@ -8,14 +8,16 @@ public sealed class SoundEffect
 {
     public Waveform Wave { get; set; } = Waveform.Square;
 
-    /// <summary>Overall loudness, 0 … 1.</summary>
-    public double Volume { get; set; } = 0.5;
+    /// <summary>Decibels above (or below) the loudness every effect is levelled to: a sound that should
+    /// stand out gets a few more, one that should sit back a few less.</summary>
+    public double LoudnessOffset { get; set; }
 
     public double Attack { get; set; }
 
     public double Sustain { get; set; }
 
-    /// <summary>Extra loudness at the start of the sustain, fading out over it: 0 none, 1 three times as loud.</summary>
+    /// <summary>Extra loudness at the start of the sustain, fading out over it: 0 none, 1 three times as
+    /// loud. The attack rises to the punched level, so the sustain starts where the attack ends.</summary>
     public double Punch { get; set; }
 
     public double Decay { get; set; }

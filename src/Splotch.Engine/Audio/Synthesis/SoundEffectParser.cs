@@ -10,6 +10,7 @@ namespace Splotch.Engine.Audio.Synthesis;
 /// slide = -2.5
 /// sustain = 0.04
 /// decay = 0.12
+/// loudness = -2                    # dB against the level every effect is brought to
 /// </code>
 /// </summary>
 public static class SoundEffectParser
@@ -18,7 +19,7 @@ public static class SoundEffectParser
 
     private static readonly Dictionary<string, (double Min, double Max, Action<SoundEffect, double> Assign)> NumberKeys = new(StringComparer.Ordinal)
     {
-        ["volume"] = (0, 1, (s, v) => s.Volume = v),
+        ["loudness"] = (-24, 12, (s, v) => s.LoudnessOffset = v),
         ["attack"] = (0, MaxSeconds, (s, v) => s.Attack = v),
         ["sustain"] = (0, MaxSeconds, (s, v) => s.Sustain = v),
         ["punch"] = (0, 1, (s, v) => s.Punch = v),
@@ -38,15 +39,6 @@ public static class SoundEffectParser
         ["highpass_sweep"] = (-100, 100, (s, v) => s.HighPassSweep = v),
         ["arpeggio_step"] = (0.001, MaxSeconds, (s, v) => s.ArpeggioStep = v),
         ["seed"] = (1, uint.MaxValue, (s, v) => s.Seed = (uint)v),
-    };
-
-    private static readonly Dictionary<string, Waveform> Waves = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["square"] = Waveform.Square,
-        ["saw"] = Waveform.Saw,
-        ["sine"] = Waveform.Sine,
-        ["triangle"] = Waveform.Triangle,
-        ["noise"] = Waveform.Noise,
     };
 
     private static readonly string KnownKeys = "wave, loop, arpeggio, " + string.Join(", ", NumberKeys.Keys);
@@ -77,7 +69,7 @@ public static class SoundEffectParser
         var valuesAreGood = reader.ErrorCount == errorsBefore;
         if (!seen.ContainsKey("wave"))
         {
-            reader.Error(1, "missing 'wave' (square, saw, sine, triangle or noise)");
+            reader.Error(1, $"missing 'wave' ({Oscillator.NameList(withDrums: false)})");
         }
         if (!valuesAreGood)
         {
@@ -115,13 +107,13 @@ public static class SoundEffectParser
         switch (key)
         {
             case "wave":
-                if (Waves.TryGetValue(value, out var wave))
+                if (Oscillator.Names.TryGetValue(value, out var wave) && wave != Waveform.Drums)
                 {
                     sound.Wave = wave;
                 }
                 else
                 {
-                    reader.Error(line.Number, $"unknown wave '{value}' (square, saw, sine, triangle or noise)");
+                    reader.Error(line.Number, $"unknown wave '{value}' ({Oscillator.NameList(withDrums: false)})");
                 }
                 return;
             case "loop":
@@ -151,6 +143,11 @@ public static class SoundEffectParser
                 }
                 sound.Arpeggio = steps;
                 return;
+        }
+        if (key == "volume")
+        {
+            reader.Error(line.Number, "'volume' is not a key: every effect is levelled to one loudness against the music; 'loudness = 3' (dB) makes a sound stand out, 'loudness = -3' sits it back");
+            return;
         }
         if (!NumberKeys.TryGetValue(key, out var entry))
         {

@@ -1,10 +1,14 @@
 namespace Splotch.Engine.Audio.Synthesis;
 
-/// <summary>Renders a <see cref="SoundEffect"/> to 16-bit mono PCM at <see cref="AudioCatalog.SampleRate"/>.</summary>
+/// <summary>Renders a <see cref="SoundEffect"/> to 16-bit mono PCM at <see cref="AudioCatalog.SampleRate"/>,
+/// levelled and limited by <see cref="Mastering"/>.</summary>
 public static class SoundEffectSynthesizer
 {
     /// <summary>A looping sound's first samples are blended with its continuation past the end, so the seam is smooth.</summary>
     public const double LoopBlendSeconds = 0.02;
+
+    /// <summary>A sound with a shorter attack still fades in over this long, so it never starts with a step.</summary>
+    public const double MinimumOnsetSeconds = 0.001;
 
     private const double MaxFrequency = 20000.0;
     private const double ButterworthDamping = 1.41421356;
@@ -18,21 +22,26 @@ public static class SoundEffectSynthesizer
         {
             throw new ArgumentException($"the buffer holds {destination.Length} samples; the sound needs {count}", nameof(destination));
         }
+        var samples = new float[count];
         var generator = new Generator(sound);
         for (var i = 0; i < count; i++)
         {
-            destination[i] = Pcm.ToInt16(generator.Next(i));
+            samples[i] = (float)generator.Next(i);
         }
-        if (!sound.Loops)
+        if (sound.Loops)
         {
-            return;
+            var blend = Math.Min(LoopBlendSamples, count);
+            for (var i = 0; i < blend; i++)
+            {
+                // Sample count + i is what would follow the end; at i = 0 it replaces the start outright.
+                var weight = i / (double)blend;
+                samples[i] = (float)(samples[i] * weight + generator.Next(count + i) * (1.0 - weight));
+            }
         }
-        var blend = Math.Min(LoopBlendSamples, count);
-        for (var i = 0; i < blend; i++)
+        Mastering.MasterEffect(samples, 1, sound.Loops, sound.LoudnessOffset);
+        for (var i = 0; i < count; i++)
         {
-            // Sample count + i is what would follow the end; at i = 0 it replaces the start outright.
-            var weight = i / (double)blend;
-            destination[i] = Pcm.ToInt16(destination[i] / (double)short.MaxValue * weight + generator.Next(count + i) * (1.0 - weight));
+            destination[i] = Pcm.ToInt16(samples[i]);
         }
     }
 
@@ -86,20 +95,26 @@ public static class SoundEffectSynthesizer
                 _highPass.Process(sample, sound.HighPass * Math.Pow(2.0, sound.HighPassSweep * t), ButterworthDamping, AudioCatalog.SampleRate, out var high);
                 sample = high;
             }
-            return sample * Envelope(sound, t) * sound.Volume;
+            return sample * Envelope(sound, t);
         }
     }
 
     private static double Envelope(SoundEffect sound, double t)
     {
+        var punched = 1.0 + 2.0 * sound.Punch;
         if (t < sound.Attack)
         {
-            return t / sound.Attack;
+            return punched * Envelopes.Rise(t / sound.Attack);
         }
+        var onset = !sound.Loops && t < MinimumOnsetSeconds ? Envelopes.Rise(t / MinimumOnsetSeconds) : 1.0;
         t -= sound.Attack;
         if (t < sound.Sustain)
         {
-            return 1.0 + 2.0 * sound.Punch * (1.0 - t / sound.Sustain);
+            // Without a decay the sound ends at full level: it fades out as it faded in.
+            var remaining = sound.Sustain - t;
+            var offset = !sound.Loops && sound.Decay <= 0 && remaining < MinimumOnsetSeconds ? Envelopes.Rise(remaining / MinimumOnsetSeconds) : 1.0;
+            // The punch eases off along a half cosine: level at the attack's end, so the peak is a plateau, not a corner.
+            return onset * offset * (1.0 + 2.0 * sound.Punch * Envelopes.Rise(1.0 - t / sound.Sustain));
         }
         if (sound.Loops)
         {
@@ -112,6 +127,6 @@ public static class SoundEffectSynthesizer
         }
         // A squared fall: quick at first, then a soft tail, like a plucked or splashed sound.
         var left = Math.Max(0.0, 1.0 - t / sound.Decay);
-        return left * left;
+        return onset * left * left;
     }
 }

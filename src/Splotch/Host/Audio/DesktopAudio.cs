@@ -13,7 +13,8 @@ namespace Splotch.Host.Audio;
 /// shortest first, so the window opens at once; a song asked for before it is ready starts when it
 /// is. A sound effect becomes a few Raylib sounds (so overlapping plays do not cut each other off);
 /// a song, and a sound effect on a looping source, plays as a music stream, which loops without a
-/// gap. Without a sound device everything is skipped; the engine still times what plays.
+/// gap. Each plays at its source's volume under the listener's and the music or effects volume of
+/// <see cref="AudioSystem"/>. Without a sound device everything is skipped; the engine still times what plays.
 /// </summary>
 public sealed unsafe class DesktopAudio : IDisposable
 {
@@ -90,14 +91,13 @@ public sealed unsafe class DesktopAudio : IDisposable
                 Stop(request.Source);
             }
         }
-        var listener = _world.Audio.ListenerVolume;
         foreach (var (source, playback) in _playing)
         {
             var voices = playback.Voices;
             if (playback.Streamed)
             {
                 Raylib.UpdateMusicStream(voices.Music);
-                Raylib.SetMusicVolume(voices.Music, source.Volume * listener);
+                Raylib.SetMusicVolume(voices.Music, VolumeOf(source));
                 if (source.IsRemoved || !source.IsPlaying || !Raylib.IsMusicStreamPlaying(voices.Music))
                 {
                     Raylib.StopMusicStream(voices.Music);
@@ -166,7 +166,7 @@ public sealed unsafe class DesktopAudio : IDisposable
             }
             return;
         }
-        var volume = source.Volume * _world.Audio.ListenerVolume;
+        var volume = VolumeOf(source);
         if (source.Loop || voices.Sounds.Length == 0)
         {
             voices.EnsureMusic();
@@ -181,6 +181,14 @@ public sealed unsafe class DesktopAudio : IDisposable
         Raylib.SetSoundVolume(voices.Sounds[voice], volume);
         Raylib.PlaySound(voices.Sounds[voice]);
         _playing[source] = new Playback(voices, voice, Streamed: false);
+    }
+
+    /// <summary>The source's volume under the listener's and its kind's (music or effects), as set this frame.</summary>
+    private float VolumeOf(AudioSource source)
+    {
+        var audio = _world.Audio;
+        var kind = _catalog.IsMusic(source.Clip) ? audio.MusicVolume : audio.EffectsVolume;
+        return source.Volume * audio.ListenerVolume * kind;
     }
 
     private void Stop(AudioSource source)
@@ -200,7 +208,7 @@ public sealed unsafe class DesktopAudio : IDisposable
         }
     }
 
-    /// <summary>Renders the songs one after another (the catalogue's song renderer is not shared between threads).</summary>
+    /// <summary>Renders the songs one after another, so the game keeps the rest of the processor meanwhile.</summary>
     private void RenderSongs(List<string> songs)
     {
         foreach (var song in songs)
