@@ -51,11 +51,13 @@ public sealed class ContentFiles
     public YamlNode? ReadYaml(string path)
     {
         var relative = RelativeName(path);
+        Parser? parser = null;
         try
         {
             using var reader = new StreamReader(path);
+            parser = new Parser(reader);
             var stream = new YamlStream();
-            stream.Load(reader);
+            stream.Load(parser);
             if (stream.Documents.Count == 0)
             {
                 _report(new ContentError(relative, 1, null, "the file is empty"));
@@ -68,7 +70,15 @@ public sealed class ContentFiles
             _report(new ContentError(relative, (int)exception.Start.Line, null, "bad YAML: " + (exception.InnerException?.Message ?? exception.Message)));
             return null;
         }
-        catch (IOException exception)
+        catch (InvalidOperationException)
+        {
+            // The YAML scanner gives up without a position of its own on some unclosed flow
+            // collections; the last token it read shows where.
+            var line = (int)(parser?.Current?.End.Line ?? 1);
+            _report(new ContentError(relative, line, null, "bad YAML: the reader stopped inside an unclosed '[' or '{' (a bracket or brace opened here or above is never closed)"));
+            return null;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             _report(new ContentError(relative, 0, null, "cannot read: " + exception.Message));
             return null;

@@ -119,12 +119,24 @@ public static class ContentLoader
             errors.Add(new ContentError(file, (int)node.Start.Line, null, "expected a list 'scenes:' of scene names, the boot scene first"));
             return listed;
         }
+        foreach (var (key, _) in mapping.Children)
+        {
+            if (key is not YamlScalarNode { Value: "scenes" })
+            {
+                errors.Add(new ContentError(file, (int)key.Start.Line, null, $"unknown key '{key}': the build order holds only 'scenes:'"));
+            }
+        }
         foreach (var entry in entries.Children)
         {
             var line = (int)entry.Start.Line;
             if (entry is not YamlScalarNode { Value: { Length: > 0 } sceneName })
             {
                 errors.Add(new ContentError(file, line, null, "expected a scene name"));
+                continue;
+            }
+            if (!ContentNames.IsPlain(sceneName))
+            {
+                errors.Add(new ContentError(file, line, null, $"'{sceneName}' is not a plain scene name ({ContentNames.PlainRule})"));
                 continue;
             }
             if (!listed.Add(sceneName) || buildOrder.Any(existing => existing.Scene == sceneName))

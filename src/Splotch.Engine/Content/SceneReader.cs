@@ -63,6 +63,7 @@ internal sealed class SceneReader(ComponentRegistry registry, List<ContentError>
             return null;
         }
         var errorsBefore = errors.Count;
+        ContentNames.ReportUnknownKeys(mapping, "objects", context);
         foreach (var child in objects.Children)
         {
             BuildListEntry(child, context, null);
@@ -93,6 +94,7 @@ internal sealed class SceneReader(ComponentRegistry registry, List<ContentError>
         SceneObject? root = null;
         if (source.Node is YamlMappingNode mapping && mapping.Children.TryGetValue(new YamlScalarNode("object"), out var objectNode) && objectNode is YamlMappingNode objectMapping)
         {
+            ContentNames.ReportUnknownKeys(mapping, "object", templateContext);
             root = BuildObject(objectMapping, templateContext, null);
             if (root is not null)
             {

@@ -51,6 +51,8 @@ public class BrokenDefinitionTests
         { "tempo = 120\n[a]\nwave = square\nplay = C4 p/4 D4\n", 4, "'p/4': a dynamic mark sets the level of the notes after it and takes no length" },
         { "tempo = 120\nloudness = 3\n[a]\nwave = square\nplay = C4\n", 2, "'loudness' moves a one-shot jingle's level (loop = no)" },
         { "tempo = 120\n[a]\nwave = square\npwm = 0.6\nplay = C4\n", 4, "'pwm' = 0.6 is outside 0 … 0.45" },
+        { "tempo = 120\n[a]\nwave = square\nplay = ( ( ( ( ( ( C4/16 )*64 )*64 )*64 )*64 )*64 )*64\n", 4, "expand to more than 100000 notes and rests" },
+        { "tempo = 120\npattern p = ( C4/16 )*64\npattern q = @p*64\n[a]\nwave = square\nplay = @q*64\n", 6, "expand to more than 100000 notes and rests" },
     };
 
     [Theory]

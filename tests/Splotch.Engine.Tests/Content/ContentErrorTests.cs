@@ -38,6 +38,9 @@ public class ContentErrorTests
         { "unknown object key", "objects:\n  - name: a\n    colour: red\n", "content/scenes/main.yaml", 3, "unknown key 'colour'" },
         { "bad list element", "objects:\n  - name: a\n    components:\n      TunedScript: { Steps: [1, two] }\n", "content/scenes/main.yaml", 4, "expected a number" },
         { "missing sprite file", "objects:\n  - name: a\n    components:\n      SpriteRenderer: { Sprite: nowhere }\n", "content/scenes/main.yaml", 4, "sprite 'nowhere'" },
+        { "unclosed flow sequence", "objects:\n  - name: [a\n    tag: x\n", "content/scenes/main.yaml", 2, "unclosed '[' or '{'" },
+        { "unclosed flow mapping", "objects:\n  - name: a\n    position: {\n    tag: x\n", "content/scenes/main.yaml", 3, "unclosed '[' or '{'" },
+        { "unknown top-level key", "objects: []\nobejcts: []\n", "content/scenes/main.yaml", 2, "unknown key 'obejcts'" },
         { "tile not in legend", "objects:\n  - tiles:\n      legend: { \"#\": block }\n      rows: |\n        ##\n        #x\n", "content/scenes/main.yaml", 6, "'x' in column 2" },
     };
 
@@ -58,7 +61,7 @@ public class ContentErrorTests
     public void Every_error_is_gathered_before_failing_and_build_order_mistakes_are_reported()
     {
         var root = ContentFolder.Write(
-            (ContentLibrary.BuildOrderFile, "scenes: [main, main, nowhere]\n"),
+            (ContentLibrary.BuildOrderFile, "scenes: [main, main, nowhere, ../scenes/main]\nextra: 1\n"),
             ("scenes/main.yaml", "objects:\n  - name: a\n    components:\n      Rocket: {}\n  - template: ghost\n"));
 
         var errors = Assert.Throws<ContentException>(() => Load(root)).Errors;
@@ -67,6 +70,8 @@ public class ContentErrorTests
         Assert.Contains(errors, e => e.Message.Contains("ghost"));
         Assert.Contains(errors, e => e.File == "content/build.yaml" && e.Line == 1 && e.Message.Contains("listed twice"));
         Assert.Contains(errors, e => e.File == "content/build.yaml" && e.Message.Contains("nowhere"));
+        Assert.Contains(errors, e => e.File == "content/build.yaml" && e.Message.Contains("'../scenes/main' is not a plain scene name"));
+        Assert.Contains(errors, e => e.File == "content/build.yaml" && e.Line == 2 && e.Message.Contains("unknown key 'extra'"));
     }
 
     [Fact]

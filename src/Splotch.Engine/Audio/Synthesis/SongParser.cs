@@ -34,6 +34,13 @@ public static class SongParser
     private const double MaxSeconds = 600.0;
     private const int MaxRepeat = 64;
 
+    /// <summary>
+    /// Notes, rests and bar lines one line or pattern may expand to. Far above any real song (600 s
+    /// of sixteenths at 300 bpm is 12 000), and checked before expanding, so nested repeats can never
+    /// spend memory the song could not use.
+    /// </summary>
+    private const int MaxEvents = 100_000;
+
     private static readonly Dictionary<string, (double Min, double Max, Action<SongInstrument, double> Assign)> InstrumentKeys = new(StringComparer.Ordinal)
     {
         ["duty"] = (0.05, 0.95, (i, v) => i.Duty = v),
@@ -445,9 +452,12 @@ public static class SongParser
                     }
                     var group = current;
                     current = groups.Pop();
-                    for (var i = 0; i < times; i++)
+                    if (FitsAfterRepeat(line, current, group, times))
                     {
-                        current.AddRange(group);
+                        for (var i = 0; i < times; i++)
+                        {
+                            current.AddRange(group);
+                        }
                     }
                     continue;
                 }
@@ -460,7 +470,7 @@ public static class SongParser
                         reader.Error(line.Number, $"no pattern '{name}' defined above this line");
                         continue;
                     }
-                    if (TryRepeat(line, token, star < 0 ? token.Length : star, out var times))
+                    if (TryRepeat(line, token, star < 0 ? token.Length : star, out var times) && FitsAfterRepeat(line, current, pattern, times))
                     {
                         for (var i = 0; i < times; i++)
                         {
@@ -490,6 +500,16 @@ public static class SongParser
                 }
             }
             return current;
+        }
+
+        private bool FitsAfterRepeat(DefinitionLine line, List<NoteEvent> current, List<NoteEvent> repeated, int times)
+        {
+            if (current.Count + (long)repeated.Count * times <= MaxEvents)
+            {
+                return true;
+            }
+            reader.Error(line.Number, $"the repeats on this line expand to more than {MaxEvents} notes and rests; no song needs that many");
+            return false;
         }
 
         /// <summary>Reads an optional '*n' after <paramref name="at"/> in a ')' or '@name' token.</summary>
