@@ -11,6 +11,9 @@ namespace Splotch.Engine.Tests.Storage;
 internal static class KilledWriter
 {
     public const string StorePathVariable = "SPLOTCH_KILLED_WRITER_STORE";
+    public const string StreamVariable = "SPLOTCH_KILLED_WRITER_STREAM";
+    public const string StreamingSignal = "streaming";
+    public const int StreamHead = 200;
     public const string WrittenSignal = "written";
 
     public static readonly (string Key, int Value)[] Values = [("level", 4), ("Gem", 35), ("3d", 12), ("level", 5)];
@@ -30,6 +33,10 @@ internal static class KilledWriter
             return;
         }
         var store = new SqliteProgressStore(path);
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(StreamVariable)))
+        {
+            Stream(store);
+        }
         foreach (var (key, value) in Values)
         {
             store.SetInt(key, value);
@@ -40,5 +47,21 @@ internal static class KilledWriter
         Console.Out.Flush();
         Thread.Sleep(Timeout.Infinite);
         GC.KeepAlive(store);
+    }
+
+    /// <summary>Writes "a" then "b" with the same rising number, with frame ends between, until killed.</summary>
+    private static void Stream(SqliteProgressStore store)
+    {
+        for (var i = 1; ; i++)
+        {
+            store.SetInt("a", i);
+            store.SetInt("b", i);
+            store.EndFrame();
+            if (i == StreamHead)
+            {
+                Console.Out.WriteLine(StreamingSignal);
+                Console.Out.Flush();
+            }
+        }
     }
 }

@@ -51,6 +51,39 @@ public sealed class SqliteProgressStoreTests : IDisposable
         Assert.Equal(KilledWriter.TextValue, reopened.GetString(KilledWriter.TextKey));
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(40)]
+    [InlineData(120)]
+    [InlineData(300)]
+    public void A_writer_killed_mid_stream_leaves_a_prefix_of_its_writes(int killAfterMilliseconds)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(typeof(KilledWriter).Assembly.Location);
+        start.Environment[KilledWriter.StorePathVariable] = _path;
+        start.Environment[KilledWriter.StreamVariable] = "1";
+        using (var child = Process.Start(start)!)
+        {
+            var signal = child.StandardOutput.ReadLine();
+            Thread.Sleep(killAfterMilliseconds);
+            child.Kill();
+            child.WaitForExit();
+            Assert.True(signal == KilledWriter.StreamingSignal, $"the writer did not start streaming: {signal} {child.StandardError.ReadToEnd()}");
+        }
+        using var reopened = new SqliteProgressStore(_path);
+        var a = reopened.GetInt("a");
+        var b = reopened.GetInt("b");
+        // Writes made while the log is copied wait in memory for a few milliseconds, so the last of
+        // them may be lost to a kill; what is on disk is always a prefix of what was written.
+        Assert.True(a > 0 && (b == a || b == a - 1), $"a = {a}, b = {b}: not a prefix of a1 b1 a2 b2 …");
+    }
+
     public static TheoryData<string> Damages => ["garbage", "truncated", "overwritten page", "foreign row"];
 
     [Theory]

@@ -47,5 +47,42 @@ public sealed class SvgLibraryTests : IDisposable
         Assert.Throws<ContentException>(() => SvgLibrary.Load(Content()));
     }
 
+    public static TheoryData<string, string> OutsideReferences => new()
+    {
+        { "<svg xmlns='http://www.w3.org/2000/svg' xmlns:xlink='http://www.w3.org/1999/xlink' viewBox='0 0 5 5'>\n<image xlink:href='http://10.255.255.1/a.png' width='5' height='5'/></svg>", ":2: <image> refers to 'http://10.255.255.1/a.png'" },
+        { "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 5 5'>\n<image href='/etc/passwd' width='5' height='5'/></svg>", ":2: <image> refers to '/etc/passwd'" },
+        { "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 5 5'>\n<use href='../../secret.svg#a'/></svg>", ":2: <use> refers to '../../secret.svg#a'" },
+        { "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 5 5'>\n<rect width='5' height='5' fill='url(file:///etc/x#g)'/></svg>", ":2: attribute 'fill' refers to" },
+        { "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 5 5'><style>\n@import url(http://example.org/a.css);</style></svg>", ":1: a style reaches outside the file" },
+        { "<?xml-stylesheet href='http://example.org/a.css'?><svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 5 5'/>", ":1: an external style sheet is not allowed" },
+        { "<!DOCTYPE svg [<!ENTITY x SYSTEM 'file:///etc/passwd'>]><svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 5 5'>&x;</svg>", ":1: broken SVG" },
+        { "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 5 5'>" + string.Concat(Enumerable.Repeat("<g>", 10_000)) + string.Concat(Enumerable.Repeat("</g>", 10_000)) + "</svg>", ":1: elements nest deeper than 64 levels" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutsideReferences))]
+    public void A_sprite_that_reaches_outside_its_file_or_nests_without_end_is_refused_before_parsing(string text, string expected)
+    {
+        File.WriteAllText(Path.Combine(_root, "sprites", "hostile.svg"), text);
+
+        var error = Assert.Single(SvgLibrary.Check(Content()));
+
+        Assert.StartsWith("content/sprites/hostile.svg", error.ToString());
+        Assert.Contains(expected, error.ToString());
+    }
+
+    [Fact]
+    public void References_inside_the_file_are_drawn()
+    {
+        File.WriteAllText(Path.Combine(_root, "sprites", "inside.svg"), """
+            <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 10 10">
+              <defs><linearGradient id="g"><stop offset="0" stop-color="red"/></linearGradient><rect id="r" width="10" height="10"/></defs>
+              <use href="#r" fill="url(#g)"/>
+            </svg>
+            """);
+
+        Assert.Empty(SvgLibrary.Check(Content()));
+    }
+
     private ContentLibrary Content() => ContentLibrary.Load(_root, ComponentRegistry.WithEngineComponents());
 }

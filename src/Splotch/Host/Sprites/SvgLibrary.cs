@@ -90,6 +90,11 @@ public sealed class SvgLibrary : IDisposable
 
     private SvgSprite? Parse(string name, string path, string relative, List<ContentError> errors)
     {
+        if (SvgSafety.Check(path) is { } unsafeFile)
+        {
+            errors.Add(new ContentError(relative, unsafeFile.Line, null, unsafeFile.Problem));
+            return null;
+        }
         var document = new SKSvg();
         try
         {
