@@ -17,8 +17,10 @@ public sealed unsafe class GameFont : IDisposable
     /// <summary>The largest size it is loaded again at, when texts are drawn taller than loaded (a bigger atlas would not fit).</summary>
     public const int MaxLoadedSize = 192;
 
+    /// <summary>A packaged build carries its font beside the program, so it needs no font package; the system's copy serves a build from source.</summary>
     public static readonly string[] SystemFontPaths =
     [
+        System.IO.Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"),
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
     ];
