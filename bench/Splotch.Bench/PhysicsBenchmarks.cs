@@ -19,7 +19,10 @@ public sealed class BenchMover : Script
 
     private int _steps;
 
-    protected internal override void OnPhysicsStep() => Transform.LocalPosition = new Vector3(PhysicsLevel.MoverPosition(Index, ++_steps), 0f);
+    /// <summary>Moves to the next step's place: the script's physics step, also called by a benchmark that steps the physics alone.</summary>
+    public void Advance() => Transform.LocalPosition = new Vector3(PhysicsLevel.MoverPosition(Index, ++_steps), 0f);
+
+    protected internal override void OnPhysicsStep() => Advance();
 }
 
 /// <summary>The level-sized world both sides of the comparison build: a block of ground tiles, balls on it, movers through them.</summary>
@@ -49,13 +52,21 @@ internal static class PhysicsLevel
 /// <summary>
 /// One physics step of a level-sized world (400 static tiles, 40 dynamic balls, 10 kinematic
 /// movers) through the engine, against the same bodies in a bare Aether world stepped directly.
+/// The movers move in every step of every benchmark and keep the balls rolling, so both worlds
+/// step the same awake bodies: a world that fell asleep would cost next to nothing. The awake
+/// counts are printed after the warm-up and at the end of the run.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
 {
-    private const int WarmUpSteps = 300;
+    /// <summary>Ten seconds of game time: the balls have landed and roll in front of the movers.</summary>
+    private const int WarmUpSteps = 500;
+
+    /// <summary>How many more of the 50 moving bodies one world may have awake than the other before the comparison is void.</summary>
+    private const int AwakeTolerance = 5;
 
     private World _world = null!;
+    private readonly List<BenchMover> _movers = [];
     private AetherWorld _raw = null!;
     private readonly List<Body> _rawMovers = [];
     private int _rawSteps;
@@ -90,6 +101,10 @@ public class PhysicsBenchmarks
             roots.Add(mover);
         }
         _world = BenchScene.Start(roots.ToArray());
+        for (var i = 0; i < PhysicsLevel.Movers; i++)
+        {
+            _movers.Add(_world.Objects.Find("mover " + i)!.GetComponent<BenchMover>()!);
+        }
 
         _raw = new AetherWorld(new AVector2(0f, -9.81f));
         for (var i = 0; i < PhysicsLevel.Columns * PhysicsLevel.Rows; i++)
@@ -121,6 +136,7 @@ public class PhysicsBenchmarks
             EngineFrame();
             RawAetherStep();
         }
+        CheckAwake("after the warm-up");
     }
 
     [Benchmark(Baseline = true)]
@@ -140,9 +156,19 @@ public class PhysicsBenchmarks
     [Benchmark]
     public void EngineFrame() => _world.RunFrame(GameTime.PhysicsStep);
 
-    /// <summary>The engine's physics step alone (sync, step, write-back, events), without the frame around it.</summary>
+    /// <summary>
+    /// The engine's physics step alone (sync, step, write-back, events), without the frame around it;
+    /// the movers move as their scripts would, as the raw world's do.
+    /// </summary>
     [Benchmark]
-    public void EnginePhysicsStep() => _world.Physics.Step(GameTime.PhysicsStep);
+    public void EnginePhysicsStep()
+    {
+        for (var i = 0; i < _movers.Count; i++)
+        {
+            _movers[i].Advance();
+        }
+        _world.Physics.Step(GameTime.PhysicsStep);
+    }
 
     [GlobalCleanup]
     public void Cleanup()
@@ -151,5 +177,31 @@ public class PhysicsBenchmarks
         {
             throw new InvalidOperationException("Nothing touched: the benchmark measured an empty world.");
         }
+        CheckAwake("at the end");
+    }
+
+    private void CheckAwake(string when)
+    {
+        var engine = _world.Physics.AwakeBodyCount;
+        var raw = AwakeMovingBodies(_raw);
+        const int moving = PhysicsLevel.Balls + PhysicsLevel.Movers;
+        Console.WriteLine($"// Awake bodies {when}: engine {engine} of {moving}, raw Aether {raw} of {moving}");
+        if (Math.Abs(engine - raw) > AwakeTolerance)
+        {
+            throw new InvalidOperationException($"The worlds drifted apart: {engine} bodies awake in the engine, {raw} in raw Aether; the comparison would be unfair.");
+        }
+    }
+
+    private static int AwakeMovingBodies(AetherWorld world)
+    {
+        var awake = 0;
+        foreach (var body in world.BodyList)
+        {
+            if (body is { Enabled: true, Awake: true } && body.BodyType != AetherBodyType.Static)
+            {
+                awake++;
+            }
+        }
+        return awake;
     }
 }

@@ -88,6 +88,23 @@ public sealed class PhysicsSystem
     /// <summary>Pairs of colliders touching after the last step.</summary>
     internal int TouchingPairCount => _contacts.TouchingCount;
 
+    /// <summary>Moving bodies the simulation keeps awake, for the benchmark: a sleeping world costs next to nothing.</summary>
+    internal int AwakeBodyCount
+    {
+        get
+        {
+            var awake = 0;
+            foreach (var body in _space.BodyList)
+            {
+                if (body is { Enabled: true, Awake: true } && body.BodyType != AetherBodyType.Static)
+                {
+                    awake++;
+                }
+            }
+            return awake;
+        }
+    }
+
     /// <summary>Casts a ray; a collider that contains the origin is reported at distance 0 before anything along the ray.</summary>
     public bool Raycast(Vector2 origin, Vector2 direction, float distance, out RaycastHit2D hit, int layerMask = PhysicsSettings.AllLayers)
     {
