@@ -55,20 +55,7 @@ public sealed partial class PhysicsSystem
             {
                 return;
             }
-            var transform = state.Transform;
-            var position = transform.Position;
-            var rotation = transform.Rotation;
-            var body = _space.CreateBody(new AVector2(position.X, position.Y), rotation * DegreesToRadians, ToAether(rigidbody.BodyType));
-            body.Tag = state;
-            body.IgnoreCCD = true;
-            state.Body = body;
-            state.AppliedType = rigidbody.BodyType;
-            state.SeenRevision = transform.Revision;
-            state.SeenScale = transform.LossyScale;
-            state.TransformPosition = new Vector2(position.X, position.Y);
-            state.TransformRotation = rotation;
-            state.BodyPosition = body.Position;
-            state.BodyAngle = body.Rotation;
+            var body = CreateBody(state, rigidbody.BodyType);
             ApplyParameters(state);
             state.ScriptVelocity = ColliderShapes.ToAether(rigidbody.InitialVelocity);
             state.ScriptAngularVelocity = rigidbody.InitialAngularVelocity * DegreesToRadians;
@@ -86,6 +73,26 @@ public sealed partial class PhysicsSystem
             state.SeenRevision = -1;
             _jointsDirty = true;
         }
+    }
+
+    /// <summary>Creates the simulation body at its transform's pose, which both sides then last saw.</summary>
+    private Body CreateBody(BodyState state, BodyType type)
+    {
+        var transform = state.Transform;
+        var position = transform.Position;
+        var rotation = transform.Rotation;
+        var body = _space.CreateBody(new AVector2(position.X, position.Y), rotation * DegreesToRadians, ToAether(type));
+        body.Tag = state;
+        body.IgnoreCCD = true;
+        state.Body = body;
+        state.AppliedType = type;
+        state.SeenRevision = transform.Revision;
+        state.SeenScale = transform.LossyScale;
+        state.TransformPosition = new Vector2(position.X, position.Y);
+        state.TransformRotation = rotation;
+        state.BodyPosition = body.Position;
+        state.BodyAngle = body.Rotation;
+        return body;
     }
 
     private void DestroyBody(BodyState state)

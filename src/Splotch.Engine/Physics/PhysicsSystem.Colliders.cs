@@ -62,23 +62,8 @@ public sealed partial class PhysicsSystem
 
     private BodyState CreateOwnStatic(ColliderState collider)
     {
-        var transform = collider.Component.Transform;
-        var position = transform.Position;
-        var rotation = transform.Rotation;
-        var body = _space.CreateBody(new AVector2(position.X, position.Y), rotation * DegreesToRadians, AetherBodyType.Static);
-        body.IgnoreCCD = true;
-        var state = new BodyState(null, transform, collider.Id)
-        {
-            Body = body,
-            AppliedType = BodyType.Static,
-            SeenRevision = transform.Revision,
-            SeenScale = transform.LossyScale,
-            TransformPosition = new Vector2(position.X, position.Y),
-            TransformRotation = rotation,
-            BodyPosition = body.Position,
-            BodyAngle = body.Rotation,
-        };
-        body.Tag = state;
+        var state = new BodyState(null, collider.Transform, collider.Id);
+        CreateBody(state, BodyType.Static);
         return state;
     }
 

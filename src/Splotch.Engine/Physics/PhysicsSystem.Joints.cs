@@ -24,9 +24,7 @@ public sealed partial class PhysicsSystem
         {
             var state = _joints[i];
             var joint = state.Component;
-            if (!_jointsDirty && state.Joint is { } built && built.World is not null && state.BuiltRevision == joint.Revision
-                && state.BuiltRope == joint.MaxDistanceOnly && state.BuiltAnchor == joint.Anchor && state.BuiltConnectedAnchor == joint.ConnectedAnchor
-                && built.BodyB == ConnectedBodyOf(joint))
+            if (!_jointsDirty && state.Joint is { } built && state.IsCurrent && built.BodyB == ConnectedBodyOf(joint))
             {
                 UpdateLength(built, joint);
                 continue;
@@ -108,9 +106,7 @@ public sealed partial class PhysicsSystem
         }
         var bodyA = usable ? own!.Body! : null;
         var bodyB = usable ? connectedState?.Body ?? AnchorBody() : null;
-        if (state.Joint is { } existing && existing.World is not null && existing.BodyA == bodyA && existing.BodyB == bodyB
-            && state.BuiltRevision == joint.Revision && state.BuiltRope == joint.MaxDistanceOnly
-            && state.BuiltAnchor == joint.Anchor && state.BuiltConnectedAnchor == joint.ConnectedAnchor)
+        if (state.Joint is { } existing && state.IsCurrent && existing.BodyA == bodyA && existing.BodyB == bodyB)
         {
             UpdateLength(existing, joint);
             return;
@@ -125,11 +121,7 @@ public sealed partial class PhysicsSystem
         Joint created = joint.MaxDistanceOnly ? new RopeJoint(bodyA, bodyB, anchorA, anchorB) : new DistanceJoint(bodyA, bodyB, anchorA, anchorB);
         UpdateLength(created, joint);
         _space.Add(created);
-        state.Joint = created;
-        state.BuiltRevision = joint.Revision;
-        state.BuiltRope = joint.MaxDistanceOnly;
-        state.BuiltAnchor = joint.Anchor;
-        state.BuiltConnectedAnchor = joint.ConnectedAnchor;
+        state.Built(created);
         bodyA.Awake = true;
     }
 
