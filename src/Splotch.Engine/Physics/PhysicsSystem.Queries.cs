@@ -1,8 +1,8 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
-using Splotch.Engine.Objects;
-using Splotch.Engine.Rendering;
+using Splotch.Engine.Input;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Splotch.Engine.Physics;
@@ -14,6 +14,8 @@ public sealed partial class PhysicsSystem
 
     private const float PointQueryMargin = 1e-4f;
 
+    private readonly List<ColliderState> _pointHits = [];
+    private readonly List<Collider2D> _pointColliders = [];
     private AVector2 _queryPoint;
     private int _queryMask;
     private ColliderState? _queryBest;
@@ -21,15 +23,18 @@ public sealed partial class PhysicsSystem
     private AVector2 _queryBestPoint;
     private AVector2 _queryBestNormal;
 
-    /// <summary>Casts a ray; a collider that contains the origin is reported at distance 0 before anything along the ray.</summary>
+    /// <summary>
+    /// Casts a ray; a collider that contains the origin is reported at distance 0 before anything
+    /// along the ray, and of several such the one drawn on top, as a tap would pick it.
+    /// </summary>
     public bool Raycast(Vector2 origin, Vector2 direction, float distance, out RaycastHit2D hit, int layerMask = PhysicsSettings.AllLayers)
     {
         PrepareQuery();
         var length = direction.Length();
         var unit = length > 0f ? direction / length : Vector2.Zero;
-        if (FindTopmost(origin, layerMask) is { } inside)
+        if (ColliderPicking.Topmost(FindColliders(origin, layerMask)) is { } inside)
         {
-            hit = new RaycastHit2D(inside.Component, origin, -unit, 0f);
+            hit = new RaycastHit2D(inside, origin, -unit, 0f);
             return true;
         }
         if (!(length > 0f) || !(distance > 0f))
@@ -54,26 +59,28 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>
-    /// The collider containing the point, triggers included, or null. When several do, the one
-    /// drawn on top wins: the highest sprite sorting order on its object or an ancestor, then the
-    /// smallest world z (nearest the camera), then the one that entered the world last.
+    /// The colliders containing the point, triggers included, in the order they entered the world.
+    /// The span is the physics' own buffer: read it before the next query.
     /// </summary>
-    public Collider2D? OverlapPoint(Vector2 point, int layerMask = PhysicsSettings.AllLayers)
+    public ReadOnlySpan<Collider2D> CollidersAt(Vector2 point, int layerMask = PhysicsSettings.AllLayers)
     {
         PrepareQuery();
-        return FindTopmost(point, layerMask)?.Component;
+        return FindColliders(point, layerMask);
     }
 
-    private ColliderState? FindTopmost(Vector2 point, int layerMask)
+    private ReadOnlySpan<Collider2D> FindColliders(Vector2 point, int layerMask)
     {
         _queryPoint = ColliderShapes.ToAether(point);
         _queryMask = layerMask;
-        _queryBest = null;
         var box = new AABB(new AVector2(point.X - PointQueryMargin, point.Y - PointQueryMargin), new AVector2(point.X + PointQueryMargin, point.Y + PointQueryMargin));
         _space.QueryAABB(_pointQuery, ref box);
-        var best = _queryBest;
-        _queryBest = null;
-        return best;
+        _pointColliders.Clear();
+        foreach (var state in CollectionsMarshal.AsSpan(_pointHits))
+        {
+            _pointColliders.Add(state.Component);
+        }
+        _pointHits.Clear();
+        return CollectionsMarshal.AsSpan(_pointColliders);
     }
 
     private bool ReportPointCandidate(Fixture fixture)
@@ -82,9 +89,15 @@ public sealed partial class PhysicsSystem
         {
             return true;
         }
-        if (_queryBest is null || DrawnAbove(state, _queryBest))
+        // Kept in entry order, and once however many of the collider's fixtures hold the point.
+        var index = _pointHits.Count;
+        while (index > 0 && _pointHits[index - 1].Id > state.Id)
         {
-            _queryBest = state;
+            index--;
+        }
+        if (index == 0 || _pointHits[index - 1] != state)
+        {
+            _pointHits.Insert(index, state);
         }
         return true;
     }
@@ -106,39 +119,4 @@ public sealed partial class PhysicsSystem
     }
 
     private static bool InMask(ColliderState state, int layerMask) => (layerMask & (1 << state.Layer)) != 0;
-
-    private static bool DrawnAbove(ColliderState candidate, ColliderState current)
-    {
-        var candidateOrder = SortingOrderOf(candidate.Component.Object);
-        var currentOrder = SortingOrderOf(current.Component.Object);
-        if (candidateOrder != currentOrder)
-        {
-            return candidateOrder > currentOrder;
-        }
-        var candidateZ = candidate.Component.Transform.Position.Z;
-        var currentZ = current.Component.Transform.Position.Z;
-        if (candidateZ != currentZ)
-        {
-            return candidateZ < currentZ;
-        }
-        return candidate.Id > current.Id;
-    }
-
-    /// <summary>The highest sorting order of an enabled sprite on the object or its ancestors.</summary>
-    private static int SortingOrderOf(SceneObject obj)
-    {
-        var order = int.MinValue;
-        for (var t = obj.Transform; t is not null; t = t.Parent)
-        {
-            var components = t.Object.Components;
-            for (var i = 0; i < components.Count; i++)
-            {
-                if (components[i] is SpriteRenderer { Enabled: true, IsRemoved: false } sprite && sprite.SortingOrder > order)
-                {
-                    order = sprite.SortingOrder;
-                }
-            }
-        }
-        return order;
-    }
 }
