@@ -52,18 +52,26 @@ internal static class PhysicsLevel
 /// <summary>
 /// One physics step of a level-sized world (400 static tiles, 40 dynamic balls, 10 kinematic
 /// movers) through the engine, against the same bodies in a bare Aether world stepped directly.
-/// The movers move in every step of every benchmark and keep the balls rolling, so both worlds
-/// step the same awake bodies: a world that fell asleep would cost next to nothing. The awake
-/// counts are printed after the warm-up and at the end of the run.
+/// The movers move in every step of every benchmark and push the balls about, so the bodies stay
+/// awake: a world that fell asleep would cost next to nothing. Every iteration starts a fresh
+/// world and warms it, so each one measures the same stretch of the same game time rather than a
+/// world that drifts (balls roll out of the movers' reach and sleep) over a long run. Before the
+/// run both worlds go through that stretch once: their awake bodies are printed and must agree.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(warmupCount: 10, iterationCount: 30, invocationCount: MeasuredSteps)]
 public class PhysicsBenchmarks
 {
-    /// <summary>Ten seconds of game time: the balls have landed and roll in front of the movers.</summary>
+    /// <summary>Steps measured in one iteration: 48 s of game time, from 10 s in.</summary>
+    public const int MeasuredSteps = 2400;
+
+    /// <summary>Ten seconds of game time before an iteration: the balls have landed and roll in front of the movers.</summary>
     private const int WarmUpSteps = 500;
 
-    /// <summary>How many more of the 50 moving bodies one world may have awake than the other before the comparison is void.</summary>
-    private const int AwakeTolerance = 5;
+    /// <summary>How many more of the 50 moving bodies one world may keep awake on average than the other before the comparison is void.</summary>
+    private const float AwakeTolerance = 3f;
+
+    private const int MovingBodies = PhysicsLevel.Balls + PhysicsLevel.Movers;
 
     private World _world = null!;
     private readonly List<BenchMover> _movers = [];
@@ -71,8 +79,30 @@ public class PhysicsBenchmarks
     private readonly List<Body> _rawMovers = [];
     private int _rawSteps;
 
+    /// <summary>Both worlds through the warm-up and one measured stretch, counting their awake bodies in every measured step.</summary>
     [GlobalSetup]
-    public void Setup()
+    public void CheckBothWorldsStayAwakeAlike()
+    {
+        StartEngineWorld();
+        StartRawWorld();
+        var engine = new AwakeCount();
+        var raw = new AwakeCount();
+        for (var i = 0; i < MeasuredSteps; i++)
+        {
+            EngineFrame();
+            RawAetherStep();
+            engine.Add(_world.Physics.AwakeBodyCount);
+            raw.Add(AwakeMovingBodies(_raw));
+        }
+        Console.WriteLine($"// Awake bodies in the measured steps (of {MovingBodies}): engine {engine}, raw Aether {raw}");
+        if (MathF.Abs(engine.Mean - raw.Mean) > AwakeTolerance)
+        {
+            throw new InvalidOperationException($"The worlds drifted apart: on average {engine.Mean:F1} bodies awake in the engine, {raw.Mean:F1} in raw Aether; the comparison would be unfair.");
+        }
+    }
+
+    [IterationSetup(Targets = [nameof(EngineFrame), nameof(EnginePhysicsStep)])]
+    public void StartEngineWorld()
     {
         var roots = new List<SceneObject>();
         for (var i = 0; i < PhysicsLevel.Columns * PhysicsLevel.Rows; i++)
@@ -101,12 +131,23 @@ public class PhysicsBenchmarks
             roots.Add(mover);
         }
         _world = BenchScene.Start(roots.ToArray());
+        _movers.Clear();
         for (var i = 0; i < PhysicsLevel.Movers; i++)
         {
             _movers.Add(_world.Objects.Find("mover " + i)!.GetComponent<BenchMover>()!);
         }
+        for (var i = 0; i < WarmUpSteps; i++)
+        {
+            EngineFrame();
+        }
+    }
 
+    [IterationSetup(Target = nameof(RawAetherStep))]
+    public void StartRawWorld()
+    {
         _raw = new AetherWorld(new AVector2(0f, -9.81f));
+        _rawMovers.Clear();
+        _rawSteps = 0;
         for (var i = 0; i < PhysicsLevel.Columns * PhysicsLevel.Rows; i++)
         {
             var position = PhysicsLevel.TilePosition(i);
@@ -133,10 +174,8 @@ public class PhysicsBenchmarks
         }
         for (var i = 0; i < WarmUpSteps; i++)
         {
-            EngineFrame();
             RawAetherStep();
         }
-        CheckAwake("after the warm-up");
     }
 
     [Benchmark(Baseline = true)]
@@ -177,19 +216,6 @@ public class PhysicsBenchmarks
         {
             throw new InvalidOperationException("Nothing touched: the benchmark measured an empty world.");
         }
-        CheckAwake("at the end");
-    }
-
-    private void CheckAwake(string when)
-    {
-        var engine = _world.Physics.AwakeBodyCount;
-        var raw = AwakeMovingBodies(_raw);
-        const int moving = PhysicsLevel.Balls + PhysicsLevel.Movers;
-        Console.WriteLine($"// Awake bodies {when}: engine {engine} of {moving}, raw Aether {raw} of {moving}");
-        if (Math.Abs(engine - raw) > AwakeTolerance)
-        {
-            throw new InvalidOperationException($"The worlds drifted apart: {engine} bodies awake in the engine, {raw} in raw Aether; the comparison would be unfair.");
-        }
     }
 
     private static int AwakeMovingBodies(AetherWorld world)
@@ -203,5 +229,26 @@ public class PhysicsBenchmarks
             }
         }
         return awake;
+    }
+
+    /// <summary>The awake bodies over a run of steps: fewest, most and mean.</summary>
+    private sealed class AwakeCount
+    {
+        private int _fewest = int.MaxValue;
+        private int _most;
+        private long _sum;
+        private int _steps;
+
+        public float Mean => _steps == 0 ? 0f : (float)_sum / _steps;
+
+        public void Add(int awake)
+        {
+            _fewest = Math.Min(_fewest, awake);
+            _most = Math.Max(_most, awake);
+            _sum += awake;
+            _steps++;
+        }
+
+        public override string ToString() => $"{_fewest}–{_most}, mean {Mean:F1}";
     }
 }
