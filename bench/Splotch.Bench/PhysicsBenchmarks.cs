@@ -1,5 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Validators;
 using nkast.Aether.Physics2D.Dynamics;
 using Splotch.Engine.Objects;
 using Splotch.Engine.Physics;
@@ -55,10 +57,12 @@ internal static class PhysicsLevel
 /// The movers move in every step of every benchmark and push the balls about, so the bodies stay
 /// awake: a world that fell asleep would cost next to nothing. Every iteration starts a fresh
 /// world and warms it, so each one measures the same stretch of the same game time rather than a
-/// world that drifts (balls roll out of the movers' reach and sleep) over a long run. Before the
-/// run both worlds go through that stretch once: their awake bodies are printed and must agree.
+/// world that drifts (balls roll out of the movers' reach and sleep) over a long run. Each
+/// benchmark's process steps only the world it measures, so the JIT profiles the library's code
+/// on that world alone; the host checks beforehand that both worlds keep the same bodies awake.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(SameAwakeBodiesConfig))]
 [SimpleJob(warmupCount: 10, iterationCount: 30, invocationCount: MeasuredSteps)]
 public class PhysicsBenchmarks
 {
@@ -66,12 +70,7 @@ public class PhysicsBenchmarks
     public const int MeasuredSteps = 2400;
 
     /// <summary>Ten seconds of game time before an iteration: the balls have landed and roll in front of the movers.</summary>
-    private const int WarmUpSteps = 500;
-
-    /// <summary>How many more of the 50 moving bodies one world may keep awake on average than the other before the comparison is void.</summary>
-    private const float AwakeTolerance = 3f;
-
-    private const int MovingBodies = PhysicsLevel.Balls + PhysicsLevel.Movers;
+    public const int WarmUpSteps = 500;
 
     private World _world = null!;
     private readonly List<BenchMover> _movers = [];
@@ -79,27 +78,9 @@ public class PhysicsBenchmarks
     private readonly List<Body> _rawMovers = [];
     private int _rawSteps;
 
-    /// <summary>Both worlds through the warm-up and one measured stretch, counting their awake bodies in every measured step.</summary>
-    [GlobalSetup]
-    public void CheckBothWorldsStayAwakeAlike()
-    {
-        StartEngineWorld();
-        StartRawWorld();
-        var engine = new AwakeCount();
-        var raw = new AwakeCount();
-        for (var i = 0; i < MeasuredSteps; i++)
-        {
-            EngineFrame();
-            RawAetherStep();
-            engine.Add(_world.Physics.AwakeBodyCount);
-            raw.Add(AwakeMovingBodies(_raw));
-        }
-        Console.WriteLine($"// Awake bodies in the measured steps (of {MovingBodies}): engine {engine}, raw Aether {raw}");
-        if (MathF.Abs(engine.Mean - raw.Mean) > AwakeTolerance)
-        {
-            throw new InvalidOperationException($"The worlds drifted apart: on average {engine.Mean:F1} bodies awake in the engine, {raw.Mean:F1} in raw Aether; the comparison would be unfair.");
-        }
-    }
+    internal World EngineWorld => _world;
+
+    internal AetherWorld RawWorld => _raw;
 
     [IterationSetup(Targets = [nameof(EngineFrame), nameof(EnginePhysicsStep)])]
     public void StartEngineWorld()
@@ -209,16 +190,7 @@ public class PhysicsBenchmarks
         _world.Physics.Step(GameTime.PhysicsStep);
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        if (_world.Physics.TouchingPairCount == 0 || _raw.ContactCount == 0)
-        {
-            throw new InvalidOperationException("Nothing touched: the benchmark measured an empty world.");
-        }
-    }
-
-    private static int AwakeMovingBodies(AetherWorld world)
+    internal static int AwakeMovingBodies(AetherWorld world)
     {
         var awake = 0;
         foreach (var body in world.BodyList)
@@ -229,6 +201,56 @@ public class PhysicsBenchmarks
             }
         }
         return awake;
+    }
+}
+
+/// <summary>Adds <see cref="SameAwakeBodiesValidator"/>, which runs in the host before any benchmark process starts.</summary>
+public sealed class SameAwakeBodiesConfig : ManualConfig
+{
+    public SameAwakeBodiesConfig() => AddValidator(new SameAwakeBodiesValidator());
+}
+
+/// <summary>
+/// Runs both worlds of <see cref="PhysicsBenchmarks"/> through the warm-up and one measured stretch,
+/// prints how many of their moving bodies were awake in the measured steps, and stops the run when
+/// the worlds disagree or nothing touched: the comparison would then be unfair or empty.
+/// </summary>
+internal sealed class SameAwakeBodiesValidator : IValidator
+{
+    /// <summary>How many more of the 50 moving bodies one world may keep awake on average than the other.</summary>
+    private const float AwakeTolerance = 3f;
+
+    private const int MovingBodies = PhysicsLevel.Balls + PhysicsLevel.Movers;
+
+    public bool TreatsWarningsAsErrors => true;
+
+    public IEnumerable<ValidationError> Validate(ValidationParameters validationParameters)
+    {
+        if (!validationParameters.Benchmarks.Any(b => b.Descriptor.Type == typeof(PhysicsBenchmarks)))
+        {
+            yield break;
+        }
+        var worlds = new PhysicsBenchmarks();
+        worlds.StartEngineWorld();
+        worlds.StartRawWorld();
+        var engine = new AwakeCount();
+        var raw = new AwakeCount();
+        for (var i = 0; i < PhysicsBenchmarks.MeasuredSteps; i++)
+        {
+            worlds.EngineFrame();
+            worlds.RawAetherStep();
+            engine.Add(worlds.EngineWorld.Physics.AwakeBodyCount);
+            raw.Add(PhysicsBenchmarks.AwakeMovingBodies(worlds.RawWorld));
+        }
+        Console.WriteLine($"// Awake bodies in the measured steps (of {MovingBodies}): engine {engine}; raw Aether {raw}");
+        if (worlds.EngineWorld.Physics.TouchingPairCount == 0 || worlds.RawWorld.ContactCount == 0)
+        {
+            yield return new ValidationError(true, "Nothing touched: the physics benchmarks would measure an empty world.");
+        }
+        if (MathF.Abs(engine.Mean - raw.Mean) > AwakeTolerance)
+        {
+            yield return new ValidationError(true, $"The worlds drift apart: on average {engine.Mean:F1} bodies awake in the engine, {raw.Mean:F1} in raw Aether; the comparison would be unfair.");
+        }
     }
 
     /// <summary>The awake bodies over a run of steps: fewest, most and mean.</summary>
