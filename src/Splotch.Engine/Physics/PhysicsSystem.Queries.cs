@@ -14,6 +14,8 @@ public sealed partial class PhysicsSystem
 
     private const float PointQueryMargin = 1e-4f;
 
+    private readonly QueryReportFixtureDelegate _pointQuery;
+    private readonly RayCastReportFixtureDelegate _rayQuery;
     private readonly List<ColliderState> _pointHits = [];
     private readonly List<Collider2D> _pointColliders = [];
     private AVector2 _queryPoint;

@@ -1,4 +1,3 @@
-using nkast.Aether.Physics2D.Dynamics;
 using Splotch.Engine.Objects;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
@@ -11,7 +10,8 @@ namespace Splotch.Engine.Physics;
 /// Components register when they enter the world and are built lazily, before the next step or
 /// query, so their order on an object does not matter. Before each step the bodies follow what
 /// scripts did to transforms and fields; after it the moving bodies write their pose back and
-/// the contact events go out.
+/// the contact events go out. The sources are split by concept: this front (step order,
+/// registration), bodies, colliders and fixtures, joints, and queries.
 /// </summary>
 public sealed partial class PhysicsSystem
 {
@@ -22,8 +22,6 @@ public sealed partial class PhysicsSystem
     private readonly World _world;
     private readonly AetherWorld _space;
     private readonly ContactTracker _contacts = new();
-    private readonly QueryReportFixtureDelegate _pointQuery;
-    private readonly RayCastReportFixtureDelegate _rayQuery;
     private int _nextId = 1;
 
     internal PhysicsSystem(World world, PhysicsSettings settings)
@@ -85,6 +83,13 @@ public sealed partial class PhysicsSystem
         _contacts.Deliver(_world);
     }
 
+    internal void OnSceneUnloaded()
+    {
+        Flush();
+        TakeChangedTransforms();
+        _contacts.DropRemoved();
+    }
+
     /// <summary>Queries see what scripts did since the last step: new and changed components, moved transforms.</summary>
     private void PrepareQuery()
     {
@@ -123,13 +128,6 @@ public sealed partial class PhysicsSystem
             _bodyOrderDirty = false;
             SortBodiesByDepth();
         }
-    }
-
-    internal void OnSceneUnloaded()
-    {
-        Flush();
-        TakeChangedTransforms();
-        _contacts.DropRemoved();
     }
 
     internal void Register(Rigidbody2D body)
