@@ -75,7 +75,7 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    /// <summary>Creates the simulation body at its transform's pose, which both sides then last saw.</summary>
+    /// <summary>Creates the simulation body at its transform's pose and notes that pose as the last one synced both ways.</summary>
     private Body CreateBody(BodyState state, BodyType type)
     {
         var transform = state.Transform;

@@ -6,7 +6,6 @@ using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Splotch.Engine.Objects;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Splotch.Engine.Physics;
 
