@@ -1,5 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Validators;
 using nkast.Aether.Physics2D.Dynamics;
 using Splotch.Engine.Objects;
 using Splotch.Engine.Physics;
@@ -19,7 +21,10 @@ public sealed class BenchMover : Script
 
     private int _steps;
 
-    protected internal override void OnPhysicsStep() => Transform.LocalPosition = new Vector3(PhysicsLevel.MoverPosition(Index, ++_steps), 0f);
+    /// <summary>Moves to the next step's place: the script's physics step, also called by a benchmark that steps the physics alone.</summary>
+    public void Advance() => Transform.LocalPosition = new Vector3(PhysicsLevel.MoverPosition(Index, ++_steps), 0f);
+
+    protected internal override void OnPhysicsStep() => Advance();
 }
 
 /// <summary>The level-sized world both sides of the comparison build: a block of ground tiles, balls on it, movers through them.</summary>
@@ -49,19 +54,36 @@ internal static class PhysicsLevel
 /// <summary>
 /// One physics step of a level-sized world (400 static tiles, 40 dynamic balls, 10 kinematic
 /// movers) through the engine, against the same bodies in a bare Aether world stepped directly.
+/// The movers move in every step of every benchmark and push the balls about, so the bodies stay
+/// awake: a world that fell asleep would cost next to nothing. Every iteration starts a fresh
+/// world and warms it, so each one measures the same stretch of the same game time rather than a
+/// world that drifts (balls roll out of the movers' reach and sleep) over a long run. Each
+/// benchmark's process steps only the world it measures, so the JIT profiles the library's code
+/// on that world alone; the host checks beforehand that both worlds keep the same bodies awake.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(SameAwakeBodiesConfig))]
+[SimpleJob(warmupCount: 10, iterationCount: 30, invocationCount: MeasuredSteps)]
 public class PhysicsBenchmarks
 {
-    private const int WarmUpSteps = 300;
+    /// <summary>Steps measured in one iteration: 48 s of game time, from 10 s in.</summary>
+    public const int MeasuredSteps = 2400;
+
+    /// <summary>Ten seconds of game time before an iteration: the balls have landed and roll in front of the movers.</summary>
+    public const int WarmUpSteps = 500;
 
     private World _world = null!;
+    private readonly List<BenchMover> _movers = [];
     private AetherWorld _raw = null!;
     private readonly List<Body> _rawMovers = [];
     private int _rawSteps;
 
-    [GlobalSetup]
-    public void Setup()
+    internal World EngineWorld => _world;
+
+    internal AetherWorld RawWorld => _raw;
+
+    [IterationSetup(Targets = [nameof(EngineFrame), nameof(EnginePhysicsStep)])]
+    public void StartEngineWorld()
     {
         var roots = new List<SceneObject>();
         for (var i = 0; i < PhysicsLevel.Columns * PhysicsLevel.Rows; i++)
@@ -90,8 +112,23 @@ public class PhysicsBenchmarks
             roots.Add(mover);
         }
         _world = BenchScene.Start(roots.ToArray());
+        _movers.Clear();
+        for (var i = 0; i < PhysicsLevel.Movers; i++)
+        {
+            _movers.Add(_world.Objects.Find("mover " + i)!.GetComponent<BenchMover>()!);
+        }
+        for (var i = 0; i < WarmUpSteps; i++)
+        {
+            EngineFrame();
+        }
+    }
 
+    [IterationSetup(Target = nameof(RawAetherStep))]
+    public void StartRawWorld()
+    {
         _raw = new AetherWorld(new AVector2(0f, -9.81f));
+        _rawMovers.Clear();
+        _rawSteps = 0;
         for (var i = 0; i < PhysicsLevel.Columns * PhysicsLevel.Rows; i++)
         {
             var position = PhysicsLevel.TilePosition(i);
@@ -118,7 +155,6 @@ public class PhysicsBenchmarks
         }
         for (var i = 0; i < WarmUpSteps; i++)
         {
-            EngineFrame();
             RawAetherStep();
         }
     }
@@ -140,16 +176,101 @@ public class PhysicsBenchmarks
     [Benchmark]
     public void EngineFrame() => _world.RunFrame(GameTime.PhysicsStep);
 
-    /// <summary>The engine's physics step alone (sync, step, write-back, events), without the frame around it.</summary>
+    /// <summary>
+    /// The engine's physics step alone (sync, step, write-back, events), without the frame around it;
+    /// the movers move as their scripts would, as the raw world's do.
+    /// </summary>
     [Benchmark]
-    public void EnginePhysicsStep() => _world.Physics.Step(GameTime.PhysicsStep);
-
-    [GlobalCleanup]
-    public void Cleanup()
+    public void EnginePhysicsStep()
     {
-        if (_world.Physics.TouchingPairCount == 0 || _raw.ContactCount == 0)
+        for (var i = 0; i < _movers.Count; i++)
         {
-            throw new InvalidOperationException("Nothing touched: the benchmark measured an empty world.");
+            _movers[i].Advance();
         }
+        _world.Physics.Step(GameTime.PhysicsStep);
+    }
+
+    internal static int AwakeMovingBodies(AetherWorld world)
+    {
+        var awake = 0;
+        foreach (var body in world.BodyList)
+        {
+            if (body is { Enabled: true, Awake: true } && body.BodyType != AetherBodyType.Static)
+            {
+                awake++;
+            }
+        }
+        return awake;
+    }
+}
+
+/// <summary>Adds <see cref="SameAwakeBodiesValidator"/>, which runs in the host before any benchmark process starts.</summary>
+public sealed class SameAwakeBodiesConfig : ManualConfig
+{
+    public SameAwakeBodiesConfig() => AddValidator(new SameAwakeBodiesValidator());
+}
+
+/// <summary>
+/// Runs both worlds of <see cref="PhysicsBenchmarks"/> through the warm-up and one measured stretch,
+/// prints how many of their moving bodies were awake in the measured steps, and stops the run when
+/// the worlds disagree or nothing touched: the comparison would then be unfair or empty.
+/// </summary>
+internal sealed class SameAwakeBodiesValidator : IValidator
+{
+    /// <summary>How many more of the 50 moving bodies one world may keep awake on average than the other.</summary>
+    private const float AwakeTolerance = 3f;
+
+    private const int MovingBodies = PhysicsLevel.Balls + PhysicsLevel.Movers;
+
+    public bool TreatsWarningsAsErrors => true;
+
+    public IEnumerable<ValidationError> Validate(ValidationParameters validationParameters)
+    {
+        if (!validationParameters.Benchmarks.Any(b => b.Descriptor.Type == typeof(PhysicsBenchmarks)))
+        {
+            yield break;
+        }
+        var worlds = new PhysicsBenchmarks();
+        worlds.StartEngineWorld();
+        worlds.StartRawWorld();
+        var engine = new AwakeCount();
+        var raw = new AwakeCount();
+        for (var i = 0; i < PhysicsBenchmarks.MeasuredSteps; i++)
+        {
+            worlds.EngineFrame();
+            worlds.RawAetherStep();
+            engine.Add(worlds.EngineWorld.Physics.AwakeBodyCount);
+            raw.Add(PhysicsBenchmarks.AwakeMovingBodies(worlds.RawWorld));
+        }
+        Console.WriteLine($"// Awake bodies in the measured steps (of {MovingBodies}): engine {engine}; raw Aether {raw}");
+        if (worlds.EngineWorld.Physics.TouchingPairCount == 0 || worlds.RawWorld.ContactCount == 0)
+        {
+            yield return new ValidationError(true, "Nothing touched: the physics benchmarks would measure an empty world.");
+        }
+        if (MathF.Abs(engine.Mean - raw.Mean) > AwakeTolerance)
+        {
+            yield return new ValidationError(true, $"The worlds drift apart: on average {engine.Mean:F1} bodies awake in the engine, {raw.Mean:F1} in raw Aether; the comparison would be unfair.");
+        }
+    }
+
+    /// <summary>The awake bodies over a run of steps: fewest, most and mean.</summary>
+    private sealed class AwakeCount
+    {
+        private int _fewest = int.MaxValue;
+        private int _most;
+        private long _sum;
+        private int _steps;
+
+        public float Mean => _steps == 0 ? 0f : (float)_sum / _steps;
+
+        public void Add(int awake)
+        {
+            _fewest = Math.Min(_fewest, awake);
+            _most = Math.Max(_most, awake);
+            _sum += awake;
+            _steps++;
+        }
+
+        public override string ToString() => $"{_fewest}–{_most}, mean {Mean:F1}";
     }
 }

@@ -75,10 +75,6 @@ internal sealed class BodyState(Rigidbody2D? rigidbody, Objects.Transform transf
 
     /// <summary>A non-finite pose was already logged for this body; it is told once.</summary>
     public bool FaultReported { get; set; }
-
-    public bool IsLive => Rigidbody?.IsLive ?? true;
-
-    public bool IsKinematic => Rigidbody is { BodyType: BodyType.Kinematic };
 }
 
 /// <summary>A collider's fixtures on its owning body, with the values they were built from.</summary>
@@ -140,23 +136,30 @@ internal sealed class ColliderState(Collider2D component, int id)
 /// <summary>A distance joint's simulation joint and the values it was built from.</summary>
 internal sealed class JointState(DistanceJoint2D component)
 {
+    private bool _builtRope;
+    private Vector2 _builtAnchor;
+    private Vector2 _builtConnectedAnchor;
+    private int _builtRevision = -1;
+
     public DistanceJoint2D Component { get; } = component;
 
     public Joint? Joint { get; set; }
 
     public bool Removed { get; set; }
 
-    public Body? BuiltBodyA { get; set; }
-
-    public Body? BuiltBodyB { get; set; }
-
-    public bool BuiltRope { get; set; }
-
-    public Vector2 BuiltAnchor { get; set; }
-
-    public Vector2 BuiltConnectedAnchor { get; set; }
-
-    public int BuiltRevision { get; set; } = -1;
-
     public bool Warned { get; set; }
+
+    /// <summary>The simulation joint is in the world and was built from the component's present values; its bodies are the caller's to compare.</summary>
+    public bool IsCurrent => Joint is { World: not null } && _builtRevision == Component.Revision && _builtRope == Component.MaxDistanceOnly
+        && _builtAnchor == Component.Anchor && _builtConnectedAnchor == Component.ConnectedAnchor;
+
+    /// <summary>Keeps a newly built simulation joint with the component values it was built from.</summary>
+    public void Built(Joint joint)
+    {
+        Joint = joint;
+        _builtRevision = Component.Revision;
+        _builtRope = Component.MaxDistanceOnly;
+        _builtAnchor = Component.Anchor;
+        _builtConnectedAnchor = Component.ConnectedAnchor;
+    }
 }

@@ -229,7 +229,7 @@ public sealed class MainFunct : Script
         {
             return;
         }
-        var hit = World.Physics.OverlapPoint(camera.ScreenToWorld(input.PointerPosition));
+        var hit = ColliderPicking.TopmostAt(World.Physics, camera.ScreenToWorld(input.PointerPosition));
         if (hit is not null && hit.Object.Tag == Tags.Button)
         {
             hit.Object.AddComponent(new ButtonClick());

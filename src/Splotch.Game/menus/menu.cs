@@ -1,4 +1,5 @@
 using System.Globalization;
+using Splotch.Engine.Input;
 using Splotch.Engine.Objects;
 using Splotch.Engine.Rendering;
 using Splotch.Game.Effects;
@@ -140,7 +141,7 @@ public sealed class menu : Script
         {
             return;
         }
-        var hit = World.Physics.OverlapPoint(camera.ScreenToWorld(input.PointerPosition));
+        var hit = ColliderPicking.TopmostAt(World.Physics, camera.ScreenToWorld(input.PointerPosition));
         if (hit is null)
         {
             return;

@@ -50,8 +50,8 @@ public class BodySyncTests
         world.Steps(50);
 
         Assert.InRange(world.Position2D("ball").Y, 0.23f, 0.27f);
-        Assert.Null(world.Physics.OverlapPoint(new Vector2(0f, 0.6f)));
-        Assert.Equal("ball", world.Physics.OverlapPoint(new Vector2(0f, 0.4f))?.Object.Name);
+        Assert.Empty(world.NamesAt(new Vector2(0f, 0.6f)));
+        Assert.Equal(["ball"], world.NamesAt(new Vector2(0f, 0.4f)));
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public class BodySyncTests
 
         world.Steps(50);
 
-        Assert.Equal("victim", world.Physics.OverlapPoint(new Vector2(0f, 0.5f))?.Object.Name);
+        Assert.Equal(["victim"], world.NamesAt(new Vector2(0f, 0.5f)));
         if (poison != "NaN position")
         {
             Assert.InRange(world.Position2D("victim").X, -0.01f, 0.01f);

@@ -82,7 +82,7 @@ public class ChangeTrackingTests
         var holder = EngineWorld.Object("holder").WithChild(EngineWorld.Object("plate", new BoxCollider2D { Size = new Vector2(2f, 0.5f) }), new Vector3(3f, 0f, 0f));
         var world = EngineWorld.Start(holder);
         world.Steps(1);
-        Assert.Equal("plate", world.Physics.OverlapPoint(new Vector2(3f, 0f))?.Object.Name);
+        Assert.Equal(["plate"], world.NamesAt(new Vector2(3f, 0f)));
         var transform = world.Get("holder").Transform;
 
         switch (change)
@@ -98,8 +98,8 @@ public class ChangeTrackingTests
                 break;
         }
 
-        Assert.Equal("plate", world.Physics.OverlapPoint(new Vector2(insideX, insideY))?.Object.Name);
-        Assert.Null(world.Physics.OverlapPoint(new Vector2(3f, 0f)));
+        Assert.Equal(["plate"], world.NamesAt(new Vector2(insideX, insideY)));
+        Assert.Empty(world.NamesAt(new Vector2(3f, 0f)));
     }
 
     [Fact]

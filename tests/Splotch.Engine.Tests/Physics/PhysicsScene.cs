@@ -97,6 +97,18 @@ internal static class PhysicsScene
         }
     }
 
+    /// <summary>The names of the objects whose colliders contain the point, in the order the colliders entered the world.</summary>
+    public static string[] NamesAt(this World world, Vector2 point)
+    {
+        var colliders = world.Physics.CollidersAt(point);
+        var names = new string[colliders.Length];
+        for (var i = 0; i < colliders.Length; i++)
+        {
+            names[i] = colliders[i].Object.Name;
+        }
+        return names;
+    }
+
     public static Vector2 Position2D(this World world, string name)
     {
         var position = world.Get(name).Transform.Position;

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Splotch.Engine.Objects;
 using Splotch.Engine.Physics;
-using Splotch.Engine.Rendering;
 using Splotch.Engine.Tests.Support;
 
 namespace Splotch.Engine.Tests.Physics;
@@ -40,19 +38,17 @@ public class QueryTests
     }
 
     [Fact]
-    public void A_point_test_picks_the_collider_drawn_on_top_and_includes_triggers()
+    public void The_colliders_at_a_point_come_once_each_in_the_order_they_entered_the_world()
     {
+        // Ten corners are more than one solver polygon takes: two pieces meet along y = 0, through the origin.
+        Vector2[] outline = [new(-2f, 0f), new(-1.8f, -0.9f), new(-1.2f, -1.6f), new(-0.4f, -1.95f), new(0.4f, -1.95f), new(1.2f, -1.6f), new(1.8f, -0.9f), new(2f, 0f), new(1f, 1.7f), new(-1f, 1.7f)];
         var world = EngineWorld.Start(
-            EngineWorld.Object("back", new BoxCollider2D { Size = new Vector2(4f, 4f) }, new SpriteRenderer { SortingOrder = 1 }),
-            EngineWorld.Object("button", new BoxCollider2D { Size = new Vector2(1f, 1f), IsTrigger = true }, new SpriteRenderer { SortingOrder = 5 }),
-            EngineWorld.Object("near", new BoxCollider2D { Size = new Vector2(4f, 4f) }, new SpriteRenderer { SortingOrder = 1 }).At(3f, 0f).InDepth(-1f),
-            EngineWorld.Object("edge", new EdgeCollider2D { Points = [new Vector2(-5f, 0f), new Vector2(5f, 0f)] }));
+            EngineWorld.Object("outline", new PolygonCollider2D { Points = outline }),
+            EngineWorld.Object("pad", new BoxCollider2D { Size = new Vector2(1f, 1f), IsTrigger = true }),
+            EngineWorld.Object("disc", new CircleCollider2D { Radius = 0.5f }));
 
-        Assert.Equal("button", world.Physics.OverlapPoint(Vector2.Zero)?.Object.Name);
-        Assert.Equal("near", world.Physics.OverlapPoint(new Vector2(1.5f, 1f))?.Object.Name);
-        Assert.Equal("back", world.Physics.OverlapPoint(new Vector2(-1.5f, 1f))?.Object.Name);
-        Assert.Null(world.Physics.OverlapPoint(new Vector2(-4.5f, 0f)));
-        Assert.Null(world.Physics.OverlapPoint(new Vector2(-1.5f, 1f), layerMask: 1 << 4));
+        Assert.Equal(["outline", "pad", "disc"], world.NamesAt(Vector2.Zero));
+        Assert.Equal(["outline"], world.NamesAt(new Vector2(1.5f, 0f)));
     }
 
     [Fact]
@@ -61,19 +57,9 @@ public class QueryTests
         var world = TwoTiles();
         world.Get("far").Transform.LocalPosition = new Vector3(-10f, 0f, 0f);
 
-        Assert.Equal("far", world.Physics.OverlapPoint(new Vector2(-10f, 0f))?.Object.Name);
-        Assert.Null(world.Physics.OverlapPoint(new Vector2(10f, 0f)));
+        Assert.Equal(["far"], world.NamesAt(new Vector2(-10f, 0f)));
+        Assert.Empty(world.NamesAt(new Vector2(10f, 0f)));
         world.Get("left").SetActive(false);
-        Assert.Null(world.Physics.OverlapPoint(Vector2.Zero));
-    }
-}
-
-internal static class DepthExtensions
-{
-    public static SceneObject InDepth(this SceneObject obj, float z)
-    {
-        var position = obj.Transform.LocalPosition;
-        obj.Transform.LocalPosition = position with { Z = z };
-        return obj;
+        Assert.Empty(world.NamesAt(Vector2.Zero));
     }
 }
