@@ -61,7 +61,7 @@ public static class ObjectPath
     public static string Problem(string path, ObjectMatch match, IReadOnlyList<SceneObject> candidates) => match switch
     {
         ObjectMatch.Missing => $"no active object '{path}'",
-        _ => $"'{path}' names {candidates.Count} objects ({string.Join(", ", candidates.Select(obj => obj.Path))}), also in the camera's view; "
+        _ => $"'{path}' names {candidates.Count} objects ({string.Join(", ", candidates.Select(obj => obj.Path))}) and the camera's view does not tell them apart; "
             + "name one by a path from a named ancestor, such as @" + Suggestion(candidates[0]),
     };
 
