@@ -32,8 +32,10 @@ public sealed class PalettePass : IContentPass
             {
                 continue;
             }
-            report.Add(FindingSeverity.Warning, scene.File, content.LineOf(user.Value.Scene), user.Value.Scene.Path,
-                $"{user.Value.Script} on '{user.Value.Painted.Path}' reads the skin palette, but the scene has no \"{ObjectNames.MainColor}\" "
+            var (sceneObject, painted, script) = user.Value;
+            var cloned = painted == sceneObject ? string.Empty : ", a template it clones,";
+            report.Add(FindingSeverity.Warning, scene.File, content.LineOf(sceneObject), sceneObject.Path,
+                $"{script} on '{painted.Path}'{cloned} reads the skin palette, but the scene has no \"{ObjectNames.MainColor}\" "
                 + "with ColorCircleData (add '- template: main_color')");
         }
     }
