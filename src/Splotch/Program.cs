@@ -1,5 +1,6 @@
 using Splotch.Cli;
 using Splotch.Engine.Content;
+using Splotch.Engine.Input;
 using Splotch.Engine.Storage;
 
 try
@@ -35,6 +36,12 @@ catch (CommandLineException exception)
 {
     Console.Error.WriteLine($"Splotch: {exception.Message}");
     Console.Error.WriteLine(CommandLine.Usage);
+    return 64;
+}
+catch (InputScriptException exception)
+{
+    // A script line that only fails once the scene runs, such as a tap on a name several objects share.
+    Console.Error.WriteLine($"Splotch: {exception.Message}");
     return 64;
 }
 catch (NoDisplayException exception)

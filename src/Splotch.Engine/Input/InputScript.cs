@@ -12,14 +12,16 @@ namespace Splotch.Engine.Input;
 public sealed class InputScript
 {
     private readonly List<InputEvent> _events;
+    private readonly string _source;
     private int _next;
     private bool _left;
     private bool _right;
     private float? _axis;
 
-    private InputScript(List<InputEvent> events)
+    private InputScript(List<InputEvent> events, string source)
     {
         _events = events;
+        _source = source;
     }
 
     public IReadOnlyList<InputEvent> Events => _events;
@@ -46,10 +48,13 @@ public sealed class InputScript
             }
             events.Add(ParseLine(words, sourceName, i + 1));
         }
-        return new InputScript(events);
+        return new InputScript(events, sourceName);
     }
 
-    /// <summary>Applies the events due at the start of this frame (0-based) at this game time.</summary>
+    /// <summary>
+    /// Applies the events due at the start of this frame (0-based) at this game time. A tap on a
+    /// name that fits several objects in view throws <see cref="InputScriptException"/> naming its line.
+    /// </summary>
     public void Apply(InputState input, World world, long frame, double seconds)
     {
         while (_next < _events.Count && _events[_next].IsDue(frame, seconds))
@@ -86,7 +91,11 @@ public sealed class InputScript
                     e.Point.Y * world.Screen.Height / Screen.DefaultHeight);
                 break;
             case InputAction.TapObject:
-                var target = world.Objects.Find(e.Text);
+                var match = ObjectPath.Resolve(world, e.Text, includeInactive: false, out var target, out var candidates);
+                if (match == ObjectMatch.Ambiguous)
+                {
+                    throw new InputScriptException(_source, e.Line, "cannot tap: " + ObjectPath.Problem(e.Text, match, candidates));
+                }
                 var camera = world.MainCamera;
                 if (target is null || camera is null)
                 {
@@ -156,13 +165,16 @@ public sealed class InputScript
             case "jump":
                 throw Error("'jump' takes 'down' or 'up'");
             case "tap" when words.Length >= 3 && words[2].StartsWith('@') && words[2].Length > 1:
-                return Make(InputAction.TapObject, string.Join(' ', words[2..])[1..]);
+                var path = string.Join(' ', words[2..])[1..];
+                return path.Split(ObjectPath.Separator).Any(segment => segment.Length == 0)
+                    ? throw Error($"'@{path}' has an empty name in its path (write @ancestor/child)")
+                    : Make(InputAction.TapObject, path);
             case "tap" when words.Length == 4
                 && float.TryParse(words[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
                 && float.TryParse(words[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y):
                 return Make(InputAction.TapPoint, point: new Vector2(x, y));
             case "tap":
-                throw Error("'tap' takes 'x y' in screen pixels or '@name'");
+                throw Error("'tap' takes 'x y' in screen pixels, '@name' or '@ancestor/name'");
             case "key" when words.Length == 3:
                 return Make(InputAction.Key, words[2]);
             case "key":

@@ -17,22 +17,24 @@ public sealed class TrailRenderer : Component
 
     private Dictionary<string, Color> _materialColors = new(StringComparer.Ordinal);
 
-    /// <summary>Sets a colour of the trail's material by property name, such as "_EmisColor"; it tints the ribbon.</summary>
+    /// <summary>Sets a colour of the trail's material by property name, such as "_EmisColor": the ribbon glows in it.</summary>
     public void SetMaterialColor(string property, Color color) => _materialColors[property] = color;
 
     public Color GetMaterialColor(string property) => _materialColors.GetValueOrDefault(property, Color.White);
 
-    /// <summary>The tint the host multiplies into the ribbon: the first material colour set, white otherwise.</summary>
-    public Color Tint
+    /// <summary>
+    /// The ribbon's colour at <paramref name="t"/> of a point's life (0 new, 1 gone): the start
+    /// colour blended into the end colour. A material colour, once set, gives the hue, and the
+    /// blend only its fade, so a painted trail shows exactly its paint.
+    /// </summary>
+    public Color ColorAt(float t)
     {
-        get
+        var blend = Color.Lerp(StartColor, EndColor, t);
+        foreach (var glow in _materialColors.Values)
         {
-            foreach (var color in _materialColors.Values)
-            {
-                return color;
-            }
-            return Color.White;
+            return new Color(glow.R, glow.G, glow.B, glow.A * blend.A);
         }
+        return blend;
     }
 
     protected internal override void OnCloned() => _materialColors = new Dictionary<string, Color>(_materialColors, StringComparer.Ordinal);

@@ -19,6 +19,7 @@ public static class ObjectNames
     public const string CompletedSound = "s_completed";
     public const string GemSound = "s_gem";
     public const string SecretSound = "s_secret";
+    public const string BuySound = "s_buy";
     public const string OldScore = "t_oldscore";
     public const string LevelNumber = "t_lvlnum";
     public const string Deaths = "t_death";

@@ -7,6 +7,7 @@ public static class SceneNames
     public const string Help = "help";
     public const string Hardcore = "hardcore";
     public const string Survival = "survival";
+    public const string Rank = "rank";
 
     public const int LevelCount = 15;
 

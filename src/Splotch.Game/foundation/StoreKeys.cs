@@ -14,7 +14,8 @@ public static class StoreKeys
     public static readonly IntKey SecretCount = new("SecretCount");
     public static readonly IntKey Secrets = new("Secrets");
     public static readonly IntKey Skin = new("skin");
-    public static readonly IntKey Gift = new("Gift");
+    /// <summary>The local date ("yyyy-MM-dd") on which the daily gift was last taken; empty until then.</summary>
+    public static readonly TextKey Gift = new("Gift");
     public static readonly IntKey RankPosition = new("rank_pos");
     public static readonly IntKey Timer = new("timer");
     public static readonly IntKey VolumeOff = new("volume_off");

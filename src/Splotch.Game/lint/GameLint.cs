@@ -7,7 +7,7 @@ namespace Splotch.Game.Lint;
 public static class GameLint
 {
     public static ContentLint Create() =>
-        ContentLint.WithReferencePasses().Add(new ReplayPass()).Add(new SceneLinkPass());
+        ContentLint.WithReferencePasses().Add(new ReplayPass()).Add(new SceneLinkPass()).Add(new PalettePass());
 
     /// <summary>True for the scenes of the numbered levels, "1" and up.</summary>
     internal static bool IsNumberedLevel(string scene, out int number) =>

@@ -2,13 +2,14 @@ using System.Reflection;
 using Splotch.Engine.Content;
 using Splotch.Engine.Content.Lint;
 using Splotch.Game.Foundation;
+using Splotch.Game.Menus;
 
 namespace Splotch.Game.Lint;
 
 /// <summary>
 /// Every scene that play can lead to is in the build order: the next level after each numbered
-/// level ("help" after the last), each level tile and mode control of the menu, and every scene
-/// the game loads by name. While the levels are still being built a missing scene is a warning;
+/// level ("help" after the last), each level tile and mode control of the menu, every scene
+/// button's scene, and every scene the game loads by name. While the levels are still being built a missing scene is a warning;
 /// once levels 1 … 15 are all in the build order it is an error.
 /// </summary>
 public sealed class SceneLinkPass : IContentPass
@@ -49,6 +50,16 @@ public sealed class SceneLinkPass : IContentPass
                     {
                         links.Add(new SceneLink(scene, menu.File, content.LineOf(obj), $"the menu's control '{control}'"));
                     }
+                }
+            }
+        }
+        foreach (var scene in content.Sources.Where(source => !source.IsTemplate))
+        {
+            foreach (var obj in scene.Objects())
+            {
+                if (obj.GetComponent<SceneButton>() is { } button)
+                {
+                    links.Add(new SceneLink(button.Scene, scene.File, content.LineOf(button), $"the scene button '{obj.Path}'"));
                 }
             }
         }

@@ -1,4 +1,7 @@
+using System.Globalization;
 using System.Text.Json;
+using Splotch.Engine.Input;
+using Splotch.Engine.Rendering;
 using Splotch.Engine.Runtime;
 
 namespace Splotch.Cli;
@@ -71,27 +74,59 @@ public static class HeadlessRun
         if (options.Watch.Count > 0)
         {
             json.WriteStartObject("objects");
-            foreach (var name in options.Watch)
+            foreach (var path in options.Watch)
             {
-                var watched = world.Objects.Find(name) ?? world.Objects.FindIncludingInactive(name);
-                if (watched is null)
-                {
-                    json.WriteNull(name);
-                    continue;
-                }
-                var position = watched.Transform.Position;
-                json.WriteStartObject(name);
-                json.WriteNumber("x", position.X);
-                json.WriteNumber("y", position.Y);
-                json.WriteNumber("scale", watched.Transform.LocalScale.X);
-                json.WriteBoolean("active", watched.ActiveInHierarchy);
-                json.WriteEndObject();
+                WriteWatched(json, world, path);
             }
             json.WriteEndObject();
         }
         json.WriteEndObject();
         json.Flush();
         output.WriteByte((byte)'\n');
+    }
+
+    /// <summary>
+    /// A watched object by name or path: its pose and active flag, its text when it shows one and
+    /// its sprite colour when it draws one; null when nothing fits, an error when several do.
+    /// </summary>
+    private static void WriteWatched(Utf8JsonWriter json, World world, string path)
+    {
+        var match = ObjectPath.Resolve(world, path, includeInactive: true, out var watched, out var candidates);
+        if (watched is null)
+        {
+            if (match == ObjectMatch.Missing)
+            {
+                json.WriteNull(path);
+                return;
+            }
+            json.WriteStartObject(path);
+            json.WriteString("error", ObjectPath.Problem(path, match, candidates));
+            json.WriteEndObject();
+            return;
+        }
+        var position = watched.Transform.Position;
+        json.WriteStartObject(path);
+        json.WriteString("path", watched.Path);
+        json.WriteNumber("x", position.X);
+        json.WriteNumber("y", position.Y);
+        json.WriteNumber("scale", watched.Transform.LocalScale.X);
+        json.WriteBoolean("active", watched.ActiveInHierarchy);
+        if (watched.GetComponent<TextLabel>() is { } label)
+        {
+            json.WriteString("text", label.Text);
+        }
+        if (watched.GetComponent<SpriteRenderer>() is { } sprite)
+        {
+            json.WriteString("color", HexOf(sprite.Color));
+        }
+        json.WriteEndObject();
+    }
+
+    /// <summary>"#RRGGBBAA", as content writes colours.</summary>
+    private static string HexOf(Color color)
+    {
+        static int Channel(float value) => (int)MathF.Round(Math.Clamp(value, 0f, 1f) * 255f);
+        return string.Create(CultureInfo.InvariantCulture, $"#{Channel(color.R):X2}{Channel(color.G):X2}{Channel(color.B):X2}{Channel(color.A):X2}");
     }
 
     private static void WriteList(Utf8JsonWriter json, string name, IReadOnlyList<string> items)

@@ -14,7 +14,8 @@ public class InputScriptTests
     [InlineData("0 hold up", 1, "'left' or 'right'")]
     [InlineData("0 axis 2", 1, "-1 to 1")]
     [InlineData("0 jump sideways", 1, "'down' or 'up'")]
-    [InlineData("0 tap 10", 1, "'x y' in screen pixels or '@name'")]
+    [InlineData("0 tap 10", 1, "'x y' in screen pixels, '@name' or '@ancestor/name'")]
+    [InlineData("0 tap @shop_panel/", 1, "'@shop_panel/' has an empty name in its path")]
     [InlineData("0 key", 1, "one key name")]
     [InlineData("-1 jump down", 1, "not a time in seconds")]
     public void A_bad_line_is_an_error_naming_its_line(string text, int line, string message)

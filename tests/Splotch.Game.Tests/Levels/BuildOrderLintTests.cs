@@ -20,7 +20,7 @@ public partial class BuildOrderLintTests
         var all = files
             .Append((ContentLibrary.BuildOrderFile, build))
             .Append(("scenes/boot.yaml", "objects: []\n"))
-            .Concat(numbered.Select(n => ($"scenes/{n}.yaml", "objects: []\n")));
+            .Concat(numbered.Select(n => ($"scenes/{n}.yaml", "objects: []\n")).Where(level => !files.Any(file => file.Path == level.Item1)));
         if (!files.Any(file => file.Path == "scenes/menu.yaml"))
         {
             all = all.Append(("scenes/menu.yaml", Menu));
@@ -43,9 +43,9 @@ public partial class BuildOrderLintTests
     public static TheoryData<int, string[]> MissingScenes => new()
     {
         // While levels are still missing, every missing scene only warns.
-        { 2, ["warning content/build.yaml:5 3", "warning content/scenes/menu.yaml:4 help", "warning content/build.yaml:0 hardcore", "warning content/build.yaml:0 survival"] },
+        { 2, ["warning content/build.yaml:5 3", "warning content/scenes/menu.yaml:4 help", "warning content/build.yaml:0 hardcore", "warning content/build.yaml:0 survival", "warning content/build.yaml:0 rank"] },
         // With all fifteen levels built, a missing scene fails; "help" follows level 15.
-        { 15, ["error content/build.yaml:18 help", "error content/build.yaml:0 hardcore", "error content/build.yaml:0 survival"] },
+        { 15, ["error content/build.yaml:18 help", "error content/build.yaml:0 hardcore", "error content/build.yaml:0 survival", "error content/build.yaml:0 rank"] },
     };
 
     [Theory]
@@ -77,5 +77,21 @@ public partial class BuildOrderLintTests
         Assert.Equal(["content/replays/1.input:2", "content/build.yaml:5"], findings.Select(finding => $"{finding.Issue.File}:{finding.Issue.Line}"));
         Assert.All(findings, finding => Assert.Equal(FindingSeverity.Error, finding.Severity));
         Assert.Contains("level '2' has no recorded solution content/replays/2.input", findings[1].Issue.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_scene_that_paints_in_the_skin_colour_without_the_palette_warns_also_through_a_template_it_clones()
+    {
+        var root = WriteContent(2,
+            ("scenes/menu.yaml", "objects:\n  - name: title\n    components:\n      ApplyColor: {}\n"),
+            ("scenes/1.yaml", "objects:\n  - name: spawner\n    components:\n      DailyBonus: { particle: { template: painted } }\n"),
+            ("scenes/2.yaml", "objects:\n  - name: hero\n    components:\n      ApplyColor: {}\n  - name: MainColor\n    components:\n      ColorCircleData: { colors: [\"#58D66B\"] }\n"),
+            ("templates/painted.yaml", "object:\n  name: painted\n  components:\n    ApplyColor: {}\n"));
+
+        var findings = Lint(root, "palette");
+
+        Assert.Equal(["content/scenes/1.yaml:2 spawner painted", "content/scenes/menu.yaml:2 title title"],
+            findings.Select(finding => $"{finding.Issue.File}:{finding.Issue.Line} {finding.Issue.ObjectPath} {Regex.Match(finding.Issue.Message, "on '([^']*)'").Groups[1].Value}").Order(StringComparer.Ordinal));
+        Assert.All(findings, finding => Assert.Equal(FindingSeverity.Warning, finding.Severity));
     }
 }

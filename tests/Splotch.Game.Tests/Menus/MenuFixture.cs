@@ -13,7 +13,7 @@ internal static class MenuFixture
 {
     public static readonly string[] LoadableScenes = ["3", SceneNames.Hardcore, SceneNames.Survival, SceneNames.Help];
 
-    public static TestGame Start(Action<MemoryProgressStore>? prepareStore = null, string[]? otherScenes = null)
+    public static TestGame Start(Action<MemoryProgressStore>? prepareStore = null, string[]? otherScenes = null, DateTime? now = null)
     {
         var menuRoots = new List<SceneObject>(TestGame.Content.GetScene(SceneNames.Menu).Roots)
         {
@@ -26,6 +26,10 @@ internal static class MenuFixture
             scenes.Add(TestGame.Scene(name, new SceneObject("in " + name)));
         }
         var game = TestGame.FromScenes(prepareStore ?? (store => store.Set(StoreKeys.Level, 1)), [.. scenes]);
+        if (now is DateTime localNow)
+        {
+            game.Environment.LocalNow = localNow;
+        }
         game.RunFrames(1);
         return game;
     }
@@ -37,6 +41,10 @@ internal static class MenuFixture
     public static float Height(this TestGame game, string signal) => game.Find(signal).Transform.Position.Y;
 
     public static string Text(this TestGame game, string name) => game.Find(name).GetComponent<TextLabel>()!.Text;
+
+    /// <summary>The shop item of this skin index (the level tile of the same name stands on another panel).</summary>
+    public static SceneObject ShopItem(this TestGame game, int index) =>
+        game.World.Objects.All.Single(obj => obj.Name == NumberText.Of(index) && obj.GetComponent<Splotch.Game.Economy.OnItemShop>() is not null && !obj.IsRemoved);
 
     public static int PressEffects(SceneObject control) => control.Components.Count(component => component is ButtonClickEffect);
 }

@@ -32,6 +32,8 @@ public sealed class ValidateCommandTests : IDisposable
         var root = CopyOfShippedContent();
         // load: a scene object with a key objects do not have.
         File.WriteAllText(Path.Combine(root, "scenes", "showcase.yaml"), "objects:\n  - name: a\n    colour: red\n");
+        // palette: level 1 without its skin palette, so the hero it paints keeps the content colour (a warning).
+        File.WriteAllText(Path.Combine(root, "scenes", "1.yaml"), File.ReadAllText(Path.Combine(root, "scenes", "1.yaml")).Replace("  - template: main_color\n", string.Empty, StringComparison.Ordinal));
         // sprites and clips: an object appended to a level names a sprite, another a clip, that do not exist.
         var spriteLine = Append(Path.Combine(root, "scenes", "1.yaml"), "  - name: lint_sprite\n    components:\n      SpriteRenderer: { Sprite: nowhere }\n") + 3;
         var clipLine = Append(Path.Combine(root, "scenes", "2.yaml"), "  - name: lint_clip\n    components:\n      AudioSource: { Clip: nosuch }\n") + 3;
@@ -47,7 +49,7 @@ public sealed class ValidateCommandTests : IDisposable
         }
         File.Delete(Path.Combine(root, "replays", "2.input"));
         File.WriteAllText(Path.Combine(root, "build.yaml"),
-            "scenes:\n  - boot\n  - menu\n" + string.Concat(Enumerable.Range(1, 15).Select(level => $"  - \"{level}\"\n")) + "  - showcase\n");
+            "scenes:\n  - boot\n  - menu\n  - rank\n" + string.Concat(Enumerable.Range(1, 15).Select(level => $"  - \"{level}\"\n")) + "  - showcase\n");
         // services: a key the settings do not have.
         var servicesLine = Append(Path.Combine(root, "settings", "services.yaml"), "extra: 1\n") + 1;
         // svg: a sprite file that does not parse.
@@ -62,8 +64,9 @@ public sealed class ValidateCommandTests : IDisposable
             $"content/scenes/1.yaml:{spriteLine}: error: lint_sprite: sprite 'nowhere'",
             $"content/scenes/2.yaml:{clipLine}: error: lint_clip: clip 'nosuch'",
             $"content/templates/mech_door_button.yaml:{doorLine}: error: door_button/button: button.Door sends 'Open' to 'door_button/button'",
-            "content/build.yaml:5: error: level '2' has no recorded solution",
-            "content/build.yaml:18: error: scene 'help' is not in the build order",
+            "content/build.yaml:6: error: level '2' has no recorded solution",
+            "content/build.yaml:19: error: scene 'help' is not in the build order",
+            "content/scenes/1.yaml:35: warning: Hero/face: ApplyColor on 'partSplash', a template it clones, reads the skin palette, but the scene has no \"MainColor\"",
             "error: scene 'hardcore' is not in the build order",
             "error: scene 'survival' is not in the build order",
             $"content/settings/services.yaml:{servicesLine}: error: unknown key 'extra'",
@@ -72,8 +75,8 @@ public sealed class ValidateCommandTests : IDisposable
         var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.All(expected, text => Assert.True(lines.Any(line => line.Contains(text, StringComparison.Ordinal)), $"missing '{text}' in:\n{errors}"));
         var passes = lines.Select(line => line.Trim()).Where(line => line.EndsWith(']')).Select(line => line[(line.LastIndexOf('[') + 1)..^1]).Distinct();
-        Assert.Equal(["load", "sprites", "clips", "messages", "replays", "scene-links", "services", "svg"], passes);
-        Assert.Matches(@"^\d+ content error\(s\), 0 warning\(s\) from 8 passes$", lines[^1].Trim());
+        Assert.Equal(["load", "sprites", "clips", "messages", "replays", "scene-links", "palette", "services", "svg"], passes);
+        Assert.Matches(@"^\d+ content error\(s\), 1 warning\(s\) from 9 passes$", lines[^1].Trim());
     }
 
     private static (int ExitCode, string Output, string Errors) Validate(string root)

@@ -484,15 +484,14 @@ public sealed class SceneRenderer : IDisposable
         }
         var now = _world.Time.GameSeconds;
         var life = MathF.Max(trail.Time, 0.0001f);
-        var tint = trail.Tint;
         var points = path.Count + 1;
         Rlgl.CheckRenderBatchLimit(4 * points);
         Rlgl.SetTexture(Raylib.GetShapesTexture().Id);
         Rlgl.Begin(DrawMode.Quads);
         for (var i = 0; i + 1 < points; i++)
         {
-            TrailVertexPair(transform, path, i, points, now, life, trail, tint, out var a0, out var a1, out var colorA);
-            TrailVertexPair(transform, path, i + 1, points, now, life, trail, tint, out var b0, out var b1, out var colorB);
+            TrailVertexPair(transform, path, i, points, now, life, trail, out var a0, out var a1, out var colorA);
+            TrailVertexPair(transform, path, i + 1, points, now, life, trail, out var b0, out var b1, out var colorB);
             Vertex(a0, colorA);
             Vertex(a1, colorA);
             Vertex(b1, colorB);
@@ -503,7 +502,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The two edge points and the colour of the trail at point <paramref name="index"/> (the last one is the live head).</summary>
-    private static void TrailVertexPair(ViewTransform transform, TrailPath path, int index, int points, double now, float life, TrailRenderer trail, EngineColor tint,
+    private static void TrailVertexPair(ViewTransform transform, TrailPath path, int index, int points, double now, float life, TrailRenderer trail,
         out Vector2 left, out Vector2 right, out RaylibColor color)
     {
         var point = PointOf(path, index, points);
@@ -512,7 +511,7 @@ public sealed class SceneRenderer : IDisposable
         var age = index == points - 1 ? 0f : (float)(now - path.TimeAt(index));
         var t = Math.Clamp(age / life, 0f, 1f);
         var width = (trail.StartWidth + (trail.EndWidth - trail.StartWidth) * t) * transform.PixelsPerUnit;
-        color = ColorConversion.Premultiplied(ColorConversion.Multiply(EngineColor.Lerp(trail.StartColor, trail.EndColor, t), tint));
+        color = ColorConversion.Premultiplied(trail.ColorAt(t));
         var center = transform.ToWindow(point);
         var direction = transform.ToWindow(after) - transform.ToWindow(before);
         var normal = direction.LengthSquared() > 1e-6f ? Vector2.Normalize(new Vector2(-direction.Y, direction.X)) : new Vector2(0f, 1f);
