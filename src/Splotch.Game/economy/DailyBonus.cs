@@ -1,4 +1,5 @@
 using System.Globalization;
+using Splotch.Engine.Input;
 using Splotch.Engine.Objects;
 using Splotch.Engine.Rendering;
 using Splotch.Engine.Storage;
@@ -46,7 +47,7 @@ public sealed class DailyBonus : Script
         {
             return;
         }
-        var hit = World.Physics.OverlapPoint(camera.ScreenToWorld(input.PointerPosition));
+        var hit = ColliderPicking.TopmostAt(World.Physics, camera.ScreenToWorld(input.PointerPosition));
         if (hit is null || hit.Object.Name != Object.Name)
         {
             return;

@@ -1,3 +1,4 @@
+using Splotch.Engine.Input;
 using Splotch.Engine.Objects;
 using Splotch.Game.Effects;
 
@@ -32,6 +33,6 @@ public sealed class SceneButton : Script
             return false;
         }
         var camera = World.MainCamera;
-        return camera is not null && World.Physics.OverlapPoint(camera.ScreenToWorld(input.PointerPosition))?.Object == Object;
+        return camera is not null && ColliderPicking.TopmostAt(World.Physics, camera.ScreenToWorld(input.PointerPosition))?.Object == Object;
     }
 }
