@@ -2,6 +2,7 @@ using System.Numerics;
 using Splotch.Engine.Objects;
 using Splotch.Engine.Physics;
 using Splotch.Engine.Rendering;
+using Splotch.Engine.Runtime;
 
 namespace Splotch.Engine.Input;
 
@@ -12,6 +13,14 @@ namespace Splotch.Engine.Input;
 /// </summary>
 public static class ColliderPicking
 {
+    /// <summary>The collider this frame's tap landed on, through the main camera; null without a tap, a camera or a collider there.</summary>
+    public static Collider2D? Tapped(World world)
+    {
+        var input = world.Input;
+        var camera = world.MainCamera;
+        return input.PointerPressed && camera is not null ? TopmostAt(world.Physics, camera.ScreenToWorld(input.PointerPosition)) : null;
+    }
+
     /// <summary>The collider drawn on top at the point, or null where there is none.</summary>
     public static Collider2D? TopmostAt(PhysicsSystem physics, Vector2 point, int layerMask = PhysicsSettings.AllLayers) =>
         Topmost(physics.CollidersAt(point, layerMask));

@@ -37,17 +37,7 @@ public sealed class DailyBonus : Script
 
     protected override void OnFrame()
     {
-        var input = World.Input;
-        if (!input.PointerPressed)
-        {
-            return;
-        }
-        var camera = World.MainCamera;
-        if (camera is null)
-        {
-            return;
-        }
-        var hit = ColliderPicking.TopmostAt(World.Physics, camera.ScreenToWorld(input.PointerPosition));
+        var hit = ColliderPicking.Tapped(World);
         if (hit is null || hit.Object.Name != Object.Name)
         {
             return;

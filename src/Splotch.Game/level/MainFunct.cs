@@ -223,13 +223,7 @@ public sealed class MainFunct : Script
 
     private void PressTappedButton()
     {
-        var input = World.Input;
-        var camera = World.MainCamera;
-        if (!input.PointerPressed || camera is null)
-        {
-            return;
-        }
-        var hit = ColliderPicking.TopmostAt(World.Physics, camera.ScreenToWorld(input.PointerPosition));
+        var hit = ColliderPicking.Tapped(World);
         if (hit is not null && hit.Object.Tag == Tags.Button)
         {
             hit.Object.AddComponent(new ButtonClick());

@@ -25,14 +25,5 @@ public sealed class SceneButton : Script
         }
     }
 
-    private bool Tapped()
-    {
-        var input = World.Input;
-        if (!input.PointerPressed)
-        {
-            return false;
-        }
-        var camera = World.MainCamera;
-        return camera is not null && ColliderPicking.TopmostAt(World.Physics, camera.ScreenToWorld(input.PointerPosition))?.Object == Object;
-    }
+    private bool Tapped() => ColliderPicking.Tapped(World)?.Object == Object;
 }

@@ -131,17 +131,7 @@ public sealed class menu : Script
 
     private void RouteTap()
     {
-        var input = World.Input;
-        if (!input.PointerPressed)
-        {
-            return;
-        }
-        var camera = World.MainCamera;
-        if (camera is null)
-        {
-            return;
-        }
-        var hit = ColliderPicking.TopmostAt(World.Physics, camera.ScreenToWorld(input.PointerPosition));
+        var hit = ColliderPicking.Tapped(World);
         if (hit is null)
         {
             return;

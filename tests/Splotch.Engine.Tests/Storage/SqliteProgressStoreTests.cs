@@ -22,16 +22,7 @@ public sealed class SqliteProgressStoreTests : IDisposable
     [Fact]
     public void Writes_survive_a_process_killed_without_dispose()
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(typeof(KilledWriter).Assembly.Location);
-        start.Environment[KilledWriter.StorePathVariable] = _path;
-        using (var child = Process.Start(start)!)
+        using (var child = StartWriter(streaming: false))
         {
             var signal = child.StandardOutput.ReadLine();
             if (signal != KilledWriter.WrittenSignal)
@@ -58,17 +49,7 @@ public sealed class SqliteProgressStoreTests : IDisposable
     [InlineData(300)]
     public void A_writer_killed_mid_stream_leaves_a_prefix_of_its_writes(int killAfterMilliseconds)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(typeof(KilledWriter).Assembly.Location);
-        start.Environment[KilledWriter.StorePathVariable] = _path;
-        start.Environment[KilledWriter.StreamVariable] = "1";
-        using (var child = Process.Start(start)!)
+        using (var child = StartWriter(streaming: true))
         {
             var signal = child.StandardOutput.ReadLine();
             Thread.Sleep(killAfterMilliseconds);
@@ -211,6 +192,25 @@ public sealed class SqliteProgressStoreTests : IDisposable
             default:
                 throw new ArgumentOutOfRangeException(nameof(damage), damage, null);
         }
+    }
+
+    /// <summary>This test assembly started again as the writer process of <see cref="KilledWriter"/>.</summary>
+    private Process StartWriter(bool streaming)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(typeof(KilledWriter).Assembly.Location);
+        start.Environment[KilledWriter.StorePathVariable] = _path;
+        if (streaming)
+        {
+            start.Environment[KilledWriter.StreamVariable] = "1";
+        }
+        return Process.Start(start)!;
     }
 
     /// <summary>A checkpointed store spanning many pages, so a cut or a smashed page hits its table.</summary>
