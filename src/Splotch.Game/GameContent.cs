@@ -1,4 +1,5 @@
 using Splotch.Engine.Content;
+using Splotch.Game.Menus;
 
 namespace Splotch.Game;
 
@@ -25,5 +26,11 @@ public static class GameContent
         return null;
     }
 
-    public static ContentLibrary Load(string? root = null) => ContentLibrary.Load(root ?? FindRoot(), GameScripts.CreateRegistry());
+    /// <summary>Loads all content and binds its texts to the texts table; throws <see cref="ContentException"/> listing every error.</summary>
+    public static ContentLibrary Load(string? root = null)
+    {
+        var content = ContentLibrary.Load(root ?? FindRoot(), GameScripts.CreateRegistry());
+        var errors = TextBinding.Apply(content);
+        return errors.Count == 0 ? content : throw new ContentException(errors);
+    }
 }

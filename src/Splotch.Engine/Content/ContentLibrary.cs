@@ -58,6 +58,9 @@ public sealed class ContentLibrary
 
     public PhysicsSettings PhysicsSettings { get; } = new();
 
+    /// <summary>Every player-visible text in English and Russian, by key (texts.yaml).</summary>
+    public TextTable Texts { get; private set; } = TextTable.Of(new Dictionary<string, (string, string)>());
+
     /// <summary>Every error reported so far, also by sections read after the load (settings files).</summary>
     public IReadOnlyList<ContentError> Errors => _errors;
 
@@ -95,6 +98,9 @@ public sealed class ContentLibrary
 
     /// <summary>The position of the scene in the build order, or −1 when it is not listed.</summary>
     public int BuildIndexOf(string name) => _buildOrder.IndexOf(name);
+
+    /// <summary>The line of the content file that set up this component, or 0 when it came unchanged from a template or from code.</summary>
+    public int LineOf(Component component) => _componentLines.GetValueOrDefault(component);
 
     public SceneObject GetTemplate(string name) =>
         _templates.TryGetValue(name, out var template) ? template : throw new KeyNotFoundException($"No template named '{name}'.");
@@ -200,6 +206,7 @@ public sealed class ContentLibrary
         }
         LoadBuildOrder();
         PhysicsSettingsFile.Load(this);
+        Texts = TextTable.Load(this);
         Audio = AudioCatalog.Load(this);
         CheckComponentContent();
     }

@@ -7,6 +7,8 @@ public static class SceneNames
     public const string Help = "help";
     public const string Hardcore = "hardcore";
     public const string Survival = "survival";
+    public const string Intro = "intro";
+    public const string Tutorial = "tutorial";
 
     public const int LevelCount = 15;
 

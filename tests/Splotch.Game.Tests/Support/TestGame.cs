@@ -32,7 +32,7 @@ public sealed class TestGame
     public static ContentLibrary Content => ShippedContent.Value;
 
     /// <summary>Starts the shipped game as a launch does, with <paramref name="scene"/> in place of the first scene the boot scene asks for.</summary>
-    public static TestGame Launch(string? scene = null, Action<MemoryProgressStore>? prepareStore = null, string language = "en", DateTime? now = null, int seed = 1)
+    public static TestGame Launch(string? scene = null, Action<MemoryProgressStore>? prepareStore = null, SystemLanguage language = SystemLanguage.English, DateTime? now = null, int seed = 1)
     {
         var store = new MemoryProgressStore();
         prepareStore?.Invoke(store);
@@ -55,7 +55,7 @@ public sealed class TestGame
         var store = new MemoryProgressStore();
         prepareStore?.Invoke(store);
         var content = ContentLibrary.FromScenes(GameScripts.CreateRegistry(), scenes);
-        var game = new TestGame(content, store, new FixedEnvironment(new DateTime(2026, 12, 18, 10, 14, 0), "en"), 1);
+        var game = new TestGame(content, store, new FixedEnvironment(new DateTime(2026, 12, 18, 10, 14, 0), SystemLanguage.English), 1);
         game.World.Start();
         return game;
     }
