@@ -8,12 +8,12 @@ public interface ISystemEnvironment
     SystemLanguage Language { get; }
 }
 
-/// <summary>The real device: the local clock and the language of the user's locale settings.</summary>
-public sealed class DeviceEnvironment : ISystemEnvironment
+/// <summary>The real device: the local clock and the language of the user's locale settings, or the one a launch asks for.</summary>
+public sealed class DeviceEnvironment(SystemLanguage? language = null) : ISystemEnvironment
 {
     public DateTime LocalNow => DateTime.Now;
 
-    public SystemLanguage Language { get; } = SystemLocale.LanguageOf(System.Environment.GetEnvironmentVariable);
+    public SystemLanguage Language { get; } = language ?? SystemLocale.LanguageOf(System.Environment.GetEnvironmentVariable);
 }
 
 /// <summary>A fixed environment for tests and headless runs ("it is 23:59 on the 18th, the language is Russian").</summary>
