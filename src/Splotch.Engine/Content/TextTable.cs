@@ -30,7 +30,7 @@ public sealed partial class TextTable
 
     public bool Contains(string key) => _texts.ContainsKey(key);
 
-    /// <summary>A table built in code, for tests: key → (English, Russian).</summary>
+    /// <summary>A table built in code: key → (English, Russian); content built in code starts with an empty one.</summary>
     public static TextTable Of(IReadOnlyDictionary<string, (string English, string Russian)> texts) =>
         new(new Dictionary<string, (string, string)>(texts, StringComparer.Ordinal), "content/" + FileName);
 

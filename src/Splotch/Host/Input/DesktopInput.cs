@@ -7,7 +7,7 @@ namespace Splotch.Host.Input;
 
 /// <summary>
 /// Reads the mouse, touches, keyboard and first gamepad and feeds the one joystick axis and jump
-/// control the scripts read, plus taps and the restart key.
+/// control the scripts read, plus taps, key and button presses, and the device used last.
 /// </summary>
 public sealed class DesktopInput
 {
