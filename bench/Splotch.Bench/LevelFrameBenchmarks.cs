@@ -31,7 +31,7 @@ public class LevelFrameBenchmarks
     [IterationSetup]
     public void StartLevel()
     {
-        _world = new World(Content, new MemoryProgressStore(), new FixedEnvironment(new DateTime(2026, 12, 18), "en"), seed: 0);
+        _world = new World(Content, new MemoryProgressStore(), new FixedEnvironment(new DateTime(2026, 12, 18), SystemLanguage.English), seed: 0);
         LocalServices.Install(_world, Services, analyticsToFile: false, Path.GetTempPath());
         _world.Start("1");
         _solution = InputScript.Load(Path.Combine(Content.Root, "replays", "1.input"));

@@ -1,4 +1,5 @@
 using Splotch.Engine.Content;
+using Splotch.Game.Menus;
 
 namespace Splotch.Game;
 
@@ -25,11 +26,18 @@ public static class GameContent
         return null;
     }
 
-    /// <summary>Loads the content to play; throws <see cref="ContentException"/> listing every error.</summary>
-    public static ContentLibrary Load(string? root = null, string? fixturesRoot = null) =>
-        ContentLibrary.Load(root ?? FindRoot(), GameScripts.CreateRegistry(), fixturesRoot);
+    /// <summary>Loads the content to play and binds its texts to the texts table; throws <see cref="ContentException"/> listing every error.</summary>
+    public static ContentLibrary Load(string? root = null, string? fixturesRoot = null)
+    {
+        var content = ContentLibrary.Load(root ?? FindRoot(), GameScripts.CreateRegistry(), fixturesRoot);
+        var errors = TextBinding.Apply(content);
+        return errors.Count == 0 ? content : throw new ContentException(errors);
+    }
 
-    /// <summary>Reads the content for checking: whatever built, and every error met.</summary>
-    public static ContentReadResult Read(string? root = null, string? fixturesRoot = null) =>
-        ContentLoader.Read(root ?? FindRoot(), GameScripts.CreateRegistry(), fixturesRoot);
+    /// <summary>Reads the content for checking: whatever built with its texts bound, and every error met.</summary>
+    public static ContentReadResult Read(string? root = null, string? fixturesRoot = null)
+    {
+        var read = ContentLoader.Read(root ?? FindRoot(), GameScripts.CreateRegistry(), fixturesRoot);
+        return read with { Errors = [.. read.Errors, .. TextBinding.Apply(read.Library)] };
+    }
 }

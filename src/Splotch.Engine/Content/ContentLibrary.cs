@@ -65,7 +65,8 @@ public sealed class ContentLibrary
         IReadOnlyDictionary<string, float> clipLengths,
         PhysicsSettings physicsSettings,
         IReadOnlyDictionary<SceneObject, int> objectLines,
-        IReadOnlyDictionary<Component, int> componentLines)
+        IReadOnlyDictionary<Component, int> componentLines,
+        TextTable texts)
     {
         Root = root;
         _nameBase = nameBase;
@@ -86,6 +87,7 @@ public sealed class ContentLibrary
         _physicsSettings = physicsSettings;
         _objectLines = objectLines;
         _componentLines = componentLines;
+        Texts = texts;
     }
 
     /// <summary>The content folder on disk.</summary>
@@ -111,6 +113,9 @@ public sealed class ContentLibrary
     /// <summary>Length in seconds of every sound and music clip, by name.</summary>
     public IReadOnlyDictionary<string, float> ClipLengths { get; }
 
+    /// <summary>Every player-visible text in English and Russian, by key (texts.yaml).</summary>
+    public TextTable Texts { get; }
+
     /// <summary>The sound effects and music, ready to render; their lengths are in <see cref="ClipLengths"/>.</summary>
     public AudioCatalog Audio { get; }
 
@@ -122,7 +127,11 @@ public sealed class ContentLibrary
         FromScenes(registry, new Dictionary<string, float>(StringComparer.Ordinal), scenes);
 
     /// <summary>A library of scenes built in code that knows clips by name and length in seconds, without their sound.</summary>
-    public static ContentLibrary FromScenes(ComponentRegistry registry, IReadOnlyDictionary<string, float> clipLengths, params SceneDefinition[] scenes)
+    public static ContentLibrary FromScenes(ComponentRegistry registry, IReadOnlyDictionary<string, float> clipLengths, params SceneDefinition[] scenes) =>
+        FromScenes(registry, clipLengths, TextTable.Of(new Dictionary<string, (string, string)>()), scenes);
+
+    /// <summary>A library of scenes built in code with these clips and texts.</summary>
+    public static ContentLibrary FromScenes(ComponentRegistry registry, IReadOnlyDictionary<string, float> clipLengths, TextTable texts, params SceneDefinition[] scenes)
     {
         var byName = new Dictionary<string, SceneDefinition>(StringComparer.Ordinal);
         foreach (var scene in scenes)
@@ -142,7 +151,8 @@ public sealed class ContentLibrary
             clipLengths,
             new PhysicsSettings(),
             new Dictionary<SceneObject, int>(ReferenceEqualityComparer.Instance),
-            new Dictionary<Component, int>(ReferenceEqualityComparer.Instance));
+            new Dictionary<Component, int>(ReferenceEqualityComparer.Instance),
+            texts);
     }
 
     /// <summary>
@@ -171,6 +181,9 @@ public sealed class ContentLibrary
 
     /// <summary>The position of the scene in the build order, or −1 when it is not listed.</summary>
     public int BuildIndexOf(string name) => _buildIndex.GetValueOrDefault(name, -1);
+
+    /// <summary>The line of the content file that set up this component itself, or 0 when it came unchanged from a template or from code.</summary>
+    public int OwnLineOf(Component component) => _componentLines.GetValueOrDefault(component);
 
     public SceneObject GetTemplate(string name) =>
         _templates.TryGetValue(name, out var template) ? template : throw new KeyNotFoundException($"No template named '{name}'.");

@@ -48,6 +48,7 @@ public static class ContentLoader
         }
 
         var physics = PhysicsSettingsFile.Load(files);
+        var texts = TextTable.Load(files);
         var audio = AudioCatalog.Read(files.Root, files.RelativeName, errors.Add);
 
         var sources = new List<ContentSource>();
@@ -64,7 +65,7 @@ public static class ContentLoader
         }
         var library = new ContentLibrary(files.Root, files.NameBase, registry, buildOrder, scenes, reader.Templates, sources, sprites,
             audio, audio.ClipNames.ToDictionary(name => name, name => (float)audio.LengthOf(name), StringComparer.Ordinal), physics,
-            reader.ObjectLines, reader.ComponentLines);
+            reader.ObjectLines, reader.ComponentLines, texts);
         return new ContentReadResult(library, errors);
     }
 

@@ -67,6 +67,7 @@ public sealed class InputScript
 
     private void Execute(InputEvent e, InputState input, World world)
     {
+        input.Device = DeviceOf(e);
         switch (e.Action)
         {
             case InputAction.Hold:
@@ -110,6 +111,15 @@ public sealed class InputScript
                 break;
         }
     }
+
+    /// <summary>The device a recorded event came from, as the host reports it when the event is played live.</summary>
+    private static InputDevice DeviceOf(InputEvent e) => e.Action switch
+    {
+        InputAction.TapPoint or InputAction.TapObject => InputDevice.Pointer,
+        InputAction.Key when e.Text == InputState.OnScreenControlKey => InputDevice.Pointer,
+        InputAction.Key when e.Text == InputState.GamepadButtonKey => InputDevice.Gamepad,
+        _ => InputDevice.Keyboard,
+    };
 
     private void SetDirection(string direction, bool held)
     {

@@ -4,6 +4,17 @@ using Splotch.Engine.Runtime;
 
 namespace Splotch.Engine.Input;
 
+/// <summary>Which device the player used last: it decides which controls a hint names.</summary>
+public enum InputDevice
+{
+    Keyboard,
+
+    /// <summary>Mouse or touch: the on-screen joystick and jump control.</summary>
+    Pointer,
+
+    Gamepad,
+}
+
 /// <summary>
 /// What the player does this frame, fed by the desktop devices or by an input script:
 /// the primary pointer, the joystick axis "Horizontal", the jump control and key presses.
@@ -15,10 +26,19 @@ public sealed class InputState
     /// <summary>The key that restarts the current attempt on a desktop.</summary>
     public const string RestartKey = "R";
 
+    /// <summary>Pressed, as a key, when a pointer goes down on the on-screen joystick or jump control (which is not a tap).</summary>
+    public const string OnScreenControlKey = "OnScreenControl";
+
+    /// <summary>Pressed, as a key, when any gamepad button goes down.</summary>
+    public const string GamepadButtonKey = "GamepadButton";
+
     private readonly HashSet<string> _keysPressed = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>True in the frame the primary pointer went down: a tap.</summary>
     public bool PointerPressed { get; set; }
+
+    /// <summary>The device of the player's latest input; a keyboard until another is used.</summary>
+    public InputDevice Device { get; set; }
 
     /// <summary>The primary pointer's position in screen pixels of the game view (y grows downwards).</summary>
     public Vector2 PointerPosition { get; set; }
@@ -37,6 +57,9 @@ public sealed class InputState
     public IReadOnlySet<string> KeysPressed => _keysPressed;
 
     public void PressKey(string name) => _keysPressed.Add(name);
+
+    /// <summary>True when a key, a gamepad button or an on-screen control went down this frame.</summary>
+    public bool AnyKeyPressed => _keysPressed.Count > 0;
 
     public bool WasKeyPressed(string name) => _keysPressed.Contains(name);
 

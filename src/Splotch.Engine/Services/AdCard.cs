@@ -1,4 +1,7 @@
+using System.Globalization;
+using Splotch.Engine.Content;
 using Splotch.Engine.Rendering;
+using Splotch.Engine.Runtime;
 
 namespace Splotch.Engine.Services;
 
@@ -11,11 +14,12 @@ public sealed class AdCard
 {
     private readonly string[] _countdownLabels;
 
-    internal AdCard(AdFormat format, HouseAdCreative creative, string language, HouseAdLabels labels)
+    internal AdCard(AdFormat format, HouseAdCreative creative, TextTable texts, SystemLanguage language)
     {
+        var labels = HouseAdLabels.In(texts, language);
         Format = format;
-        Title = creative.Title.In(language);
-        Text = creative.Text.In(language);
+        Title = texts.Get(creative.TitleKey, language);
+        Text = texts.Get(creative.TextKey, language);
         Accent = creative.Accent;
         if (format == AdFormat.Interstitial)
         {
@@ -74,28 +78,19 @@ public sealed class AdCard
     public string Status => _countdownLabels[SecondsLeft];
 }
 
-/// <summary>The SDK's own texts on a card, in English and Russian.</summary>
+/// <summary>The SDK's own texts on a card, from the texts table in the player's language.</summary>
 internal sealed class HouseAdLabels
 {
-    private static readonly HouseAdLabels English = new()
-    {
-        Badge = "Ad",
-        RewardedBadge = "Rewarded video",
-        Close = "Close (Esc)",
-        CloseWithoutReward = "Close without reward (Esc)",
-        CloseCountdown = Countdown(HouseAdsSdk.InterstitialCloseDelaySeconds, string.Empty, seconds => $"You can close this in {seconds} s"),
-        RewardCountdown = Countdown(HouseAdsSdk.RewardCountdownSeconds, "Reward earned", seconds => $"Reward in {seconds} s"),
-    };
+    public const string BadgeKey = "ads.badge";
+    public const string RewardedBadgeKey = "ads.badge_rewarded";
+    public const string CloseKey = "ads.close";
+    public const string CloseWithoutRewardKey = "ads.close_without_reward";
+    public const string CloseInKey = "ads.close_in";
+    public const string RewardInKey = "ads.reward_in";
+    public const string RewardEarnedKey = "ads.reward_earned";
 
-    private static readonly HouseAdLabels Russian = new()
-    {
-        Badge = "Реклама",
-        RewardedBadge = "Видео с наградой",
-        Close = "Закрыть (Esc)",
-        CloseWithoutReward = "Закрыть без награды (Esc)",
-        CloseCountdown = Countdown(HouseAdsSdk.InterstitialCloseDelaySeconds, string.Empty, seconds => $"Закрыть можно через {seconds} с"),
-        RewardCountdown = Countdown(HouseAdsSdk.RewardCountdownSeconds, "Награда получена", seconds => $"Награда через {seconds} с"),
-    };
+    /// <summary>Every key the cards read; the services settings check that the table holds them.</summary>
+    public static readonly string[] Keys = [BadgeKey, RewardedBadgeKey, CloseKey, CloseWithoutRewardKey, CloseInKey, RewardInKey, RewardEarnedKey];
 
     public required string Badge { get; init; }
 
@@ -111,15 +106,24 @@ internal sealed class HouseAdLabels
     /// <summary>By whole seconds left, 0 … the reward countdown.</summary>
     public required string[] RewardCountdown { get; init; }
 
-    public static HouseAdLabels For(string language) => language == "ru" ? Russian : English;
+    public static HouseAdLabels In(TextTable texts, SystemLanguage language) => new()
+    {
+        Badge = texts.Get(BadgeKey, language),
+        RewardedBadge = texts.Get(RewardedBadgeKey, language),
+        Close = texts.Get(CloseKey, language),
+        CloseWithoutReward = texts.Get(CloseWithoutRewardKey, language),
+        CloseCountdown = Countdown(HouseAdsSdk.InterstitialCloseDelaySeconds, string.Empty, texts.Get(CloseInKey, language)),
+        RewardCountdown = Countdown(HouseAdsSdk.RewardCountdownSeconds, texts.Get(RewardEarnedKey, language), texts.Get(RewardInKey, language)),
+    };
 
-    private static string[] Countdown(float seconds, string done, Func<int, string> running)
+    /// <summary>The label for each whole second left: <paramref name="done"/> at 0, the running format ("{0}" the seconds) above.</summary>
+    private static string[] Countdown(float seconds, string done, string running)
     {
         var labels = new string[(int)MathF.Ceiling(seconds) + 1];
         labels[0] = done;
         for (var i = 1; i < labels.Length; i++)
         {
-            labels[i] = running(i);
+            labels[i] = string.Format(CultureInfo.InvariantCulture, running, i);
         }
         return labels;
     }

@@ -1,3 +1,4 @@
+using Splotch.Engine.Content;
 using Splotch.Engine.Runtime;
 
 namespace Splotch.Engine.Services;
@@ -33,6 +34,7 @@ public sealed class HouseAdsSdk : IAdsSdk
     private static readonly AdReward HouseReward = new("reward", 1);
 
     private readonly AdSettings _account;
+    private readonly TextTable _texts;
     private readonly ISystemEnvironment _environment;
     private readonly RunRecord _record;
     private readonly GameLog _log;
@@ -42,13 +44,15 @@ public sealed class HouseAdsSdk : IAdsSdk
     private bool _initialized;
     private int _nextCreative;
 
-    public HouseAdsSdk(AdSettings account, ISystemEnvironment environment, RunRecord record, GameLog log, AdViewer viewer)
+    /// <param name="texts">The cards' texts: the house ads' own and the SDK's labels, in the player's language when shown.</param>
+    public HouseAdsSdk(AdSettings account, TextTable texts, ISystemEnvironment environment, RunRecord record, GameLog log, AdViewer viewer)
     {
         if (account.HouseAds.Count == 0)
         {
             throw new ArgumentException("The house ads SDK needs at least one house ad to show.", nameof(account));
         }
         _account = account;
+        _texts = texts;
         _environment = environment;
         _record = record;
         _log = log;
@@ -177,8 +181,7 @@ public sealed class HouseAdsSdk : IAdsSdk
     {
         var creative = _account.HouseAds[_nextCreative];
         _nextCreative = (_nextCreative + 1) % _account.HouseAds.Count;
-        var language = _environment.Language;
-        return new AdCard(format, creative, language, HouseAdLabels.For(language));
+        return new AdCard(format, creative, _texts, _environment.Language);
     }
 }
 

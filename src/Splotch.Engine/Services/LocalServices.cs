@@ -36,7 +36,7 @@ public sealed class LocalServices
         {
             throw new InvalidOperationException("The world already has an ads SDK; install the services once.");
         }
-        var ads = new HouseAdsSdk(settings.Ads, world.Environment, world.Record, world.Log, viewer);
+        var ads = new HouseAdsSdk(settings.Ads, world.Content.Texts, world.Environment, world.Record, world.Log, viewer);
         var eventsFile = analyticsToFile && settings.Analytics.WriteEventsFile ? Path.Combine(dataDirectory, EventsFileName) : null;
         var analytics = new LocalAnalytics(settings.Analytics.Key, world.Environment, world.Record, world.Log, eventsFile);
         world.Services.Set<IAdsSdk>(ads);

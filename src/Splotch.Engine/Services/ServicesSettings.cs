@@ -22,12 +22,12 @@ public sealed class ServicesSettings
     public static ServicesSettings Load(ContentLibrary content)
     {
         var errors = new List<ContentError>();
-        var settings = Read(new ContentFiles(content.Root, errors.Add));
+        var settings = Read(new ContentFiles(content.Root, errors.Add), content.Texts);
         return settings is not null && errors.Count == 0 ? settings : throw new ContentException(errors);
     }
 
-    /// <summary>Reads the settings file of a content folder; null when it has errors, each of them reported to <paramref name="files"/>.</summary>
-    public static ServicesSettings? Read(ContentFiles files)
+    /// <summary>Reads the settings file of a content folder, whose texts are keys of <paramref name="texts"/>; null when it has errors, each of them reported to <paramref name="files"/>.</summary>
+    public static ServicesSettings? Read(ContentFiles files, TextTable texts)
     {
         var path = Path.Combine(files.Root, Folder, FileName);
         var file = files.RelativeName(path);
@@ -40,7 +40,7 @@ public sealed class ServicesSettings
         {
             return null;
         }
-        var reader = new SettingsReader(files, file);
+        var reader = new SettingsReader(files, file, texts);
         var settings = reader.ReadRoot(root);
         return reader.ErrorCount == 0 ? settings : null;
     }
@@ -67,37 +67,18 @@ public sealed class AnalyticsSettings
     public required bool WriteEventsFile { get; init; }
 }
 
-/// <summary>One house ad: a title and a line of text in several languages, and an accent colour.</summary>
+/// <summary>One house ad: the keys of its title and line of text in the texts table, and an accent colour.</summary>
 public sealed class HouseAdCreative
 {
-    public required LocalizedText Title { get; init; }
+    public required string TitleKey { get; init; }
 
-    public required LocalizedText Text { get; init; }
+    public required string TextKey { get; init; }
 
     public required Color Accent { get; init; }
 }
 
-/// <summary>A text by two-letter language code; English stands in for a language it lacks.</summary>
-public sealed class LocalizedText
-{
-    public const string FallbackLanguage = "en";
-
-    private readonly IReadOnlyDictionary<string, string> _byLanguage;
-
-    public LocalizedText(IReadOnlyDictionary<string, string> byLanguage)
-    {
-        if (!byLanguage.ContainsKey(FallbackLanguage))
-        {
-            throw new ArgumentException($"A localized text needs its '{FallbackLanguage}' text, which stands in for other languages.", nameof(byLanguage));
-        }
-        _byLanguage = byLanguage;
-    }
-
-    public string In(string language) => _byLanguage.TryGetValue(language, out var text) ? text : _byLanguage[FallbackLanguage];
-}
-
 /// <summary>Walks the YAML of the settings file, reporting each mistake with its line.</summary>
-internal sealed class SettingsReader(ContentFiles files, string file)
+internal sealed class SettingsReader(ContentFiles files, string file, TextTable texts)
 {
     private static readonly string[] RootKeys = ["ads", "analytics"];
     private static readonly string[] AdKeys = ["application_id", "interstitial_unit_id", "rewarded_unit_id", "house_ads"];
@@ -147,6 +128,13 @@ internal sealed class SettingsReader(ContentFiles files, string file)
             Error(node, path, "expected a list of at least one house ad (title, text, accent)");
             return null;
         }
+        foreach (var label in HouseAdLabels.Keys)
+        {
+            if (texts.CheckUsed(label, file, (int)node.Start.Line, path, "the house ad cards' labels") is { } missing)
+            {
+                files.Report(missing);
+            }
+        }
         var creatives = new List<HouseAdCreative>();
         for (var i = 0; i < list.Children.Count; i++)
         {
@@ -157,12 +145,12 @@ internal sealed class SettingsReader(ContentFiles files, string file)
                 continue;
             }
             CheckKeys(entry, entryPath, HouseAdKeys);
-            var title = Child(entry, entryPath, "title") is { } titleNode ? Localized(titleNode, entryPath + "/title") : null;
-            var text = Child(entry, entryPath, "text") is { } textNode ? Localized(textNode, entryPath + "/text") : null;
+            var title = Child(entry, entryPath, "title") is { } titleNode ? TextKey(titleNode, entryPath + "/title") : null;
+            var text = Child(entry, entryPath, "text") is { } textNode ? TextKey(textNode, entryPath + "/text") : null;
             var accent = Child(entry, entryPath, "accent") is { } accentNode ? Colour(accentNode, entryPath + "/accent") : null;
             if (title is not null && text is not null && accent is Color colour)
             {
-                creatives.Add(new HouseAdCreative { Title = title, Text = text, Accent = colour });
+                creatives.Add(new HouseAdCreative { TitleKey = title, TextKey = text, Accent = colour });
             }
         }
         return creatives.Count == list.Children.Count ? creatives : null;
@@ -197,36 +185,20 @@ internal sealed class SettingsReader(ContentFiles files, string file)
         return value;
     }
 
-    private LocalizedText? Localized(YamlNode node, string path)
+    /// <summary>A key of the texts table, which must hold it.</summary>
+    private string? TextKey(YamlNode node, string path)
     {
-        var mapping = Mapping(node, path, $"texts by language code, at least '{LocalizedText.FallbackLanguage}:' ({{ en: …, ru: … }})");
-        if (mapping is null)
+        if (node is not YamlScalarNode { Value: { Length: > 0 } key })
         {
+            Error(node, path, "expected the key of a text in the texts table, such as ads.house.levels.title");
             return null;
         }
-        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (keyNode, valueNode) in mapping.Children)
+        if (texts.CheckUsed(key, file, (int)node.Start.Line, path, "house ad") is { } missing)
         {
-            var language = (keyNode as YamlScalarNode)?.Value ?? string.Empty;
-            if (language.Length != 2 || !language.All(char.IsAsciiLetterLower))
-            {
-                Error(keyNode, path, $"'{language}' is not a two-letter language code such as en or ru");
-            }
-            else if (valueNode is YamlScalarNode { Value: { Length: > 0 } text })
-            {
-                texts[language] = text;
-            }
-            else
-            {
-                Error(valueNode, path + "/" + language, "expected a text");
-            }
-        }
-        if (!texts.ContainsKey(LocalizedText.FallbackLanguage))
-        {
-            Error(node, path, $"needs an '{LocalizedText.FallbackLanguage}:' text, which stands in for other languages");
+            files.Report(missing);
             return null;
         }
-        return texts.Count == mapping.Children.Count ? new LocalizedText(texts) : null;
+        return key;
     }
 
     private Color? Colour(YamlNode node, string path)

@@ -8,5 +8,5 @@ public sealed class ServicesSettingsPass : IContentPass
 {
     public string Name => "services";
 
-    public void Check(ContentLibrary content, ContentReport report) => ServicesSettings.Read(new ContentFiles(content.Root, report.Error));
+    public void Check(ContentLibrary content, ContentReport report) => ServicesSettings.Read(new ContentFiles(content.Root, report.Error), content.Texts);
 }

@@ -8,6 +8,8 @@ public static class SceneNames
     public const string Hardcore = "hardcore";
     public const string Survival = "survival";
     public const string Rank = "rank";
+    public const string Intro = "intro";
+    public const string Tutorial = "tutorial";
 
     public const int LevelCount = 15;
 

@@ -25,7 +25,8 @@ public sealed class Fake_Score : Script
     /// <summary>Places gained per second of the stored player time.</summary>
     public const int PlacesPerSecond = 97;
 
-    public const string SecondsSuffix = " sec";
+    /// <summary>The texts-table key of the suffix after the player's time (" sec").</summary>
+    public const string SecondsSuffixKey = "rank.seconds";
 
     public string[] Names = [];
     public string[] Scores = [];
@@ -63,7 +64,7 @@ public sealed class Fake_Score : Script
             : stored + World.Random.Range(DriftLowest, DriftHighest + 1);
         store.Set(StoreKeys.RankPosition, place);
         SetText(FindText(ObjectNames.YourPlace), NumberText.Of(store.Get(StoreKeys.RankPosition)));
-        SetText(FindText(ObjectNames.YourTime), NumberText.Of(timer) + SecondsSuffix);
+        SetText(FindText(ObjectNames.YourTime), NumberText.Of(timer) + World.Content.Texts.Get(SecondsSuffixKey, World.Environment.Language));
     }
 
     private SceneObject FindText(string name) =>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Splotch.Engine.Input;
+using Splotch.Engine.Runtime;
 
 namespace Splotch.Cli;
 
@@ -72,8 +73,12 @@ public static class CommandLine
                     options.StoreSeeds.Add(ParseSeed(Value()));
                     break;
                 case "--lang":
-                    var language = Value();
-                    options.Language = language is "en" or "ru" ? language : throw new CommandLineException("--lang takes en or ru");
+                    options.Language = Value() switch
+                    {
+                        "en" => SystemLanguage.English,
+                        "ru" => SystemLanguage.Russian,
+                        _ => throw new CommandLineException("--lang takes en or ru"),
+                    };
                     break;
                 case "--now":
                     var now = Value();

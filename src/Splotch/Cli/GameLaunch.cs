@@ -41,9 +41,10 @@ public sealed class GameLaunch : IDisposable
         {
             Apply(store, seed);
         }
-        var environment = options.Now is null && options.Language is null
-            ? (ISystemEnvironment)new DeviceEnvironment()
-            : new FixedEnvironment(options.Now ?? DateTime.Now, options.Language ?? new DeviceEnvironment().Language);
+        // --lang alone keeps the real clock running; only --now stops it.
+        var environment = options.Now is DateTime now
+            ? (ISystemEnvironment)new FixedEnvironment(now, options.Language ?? new DeviceEnvironment().Language)
+            : new DeviceEnvironment(options.Language);
         var randomSeed = options.Seed ?? (options.Input is not null || options.RecordPath is not null ? ScriptedRunSeed : null);
         var world = new World(content, store, environment, randomSeed);
         world.Log.Sink = options.Headless ? null : diagnostics.WriteLine;

@@ -1,4 +1,5 @@
 using Splotch.Engine.Input;
+using Splotch.Engine.Runtime;
 
 namespace Splotch.Cli;
 
@@ -21,7 +22,8 @@ public sealed class LaunchOptions
     public InputScript? Input { get; set; }
     public string? StorePath { get; set; }
     public List<StoreSeed> StoreSeeds { get; } = [];
-    public string? Language { get; set; }
+    /// <summary>--lang: the system language for this run in place of the one the locale names.</summary>
+    public SystemLanguage? Language { get; set; }
     public DateTime? Now { get; set; }
     public int? Seed { get; set; }
     public bool Json { get; set; }

@@ -13,7 +13,7 @@ namespace Splotch.Cli;
 public static class ValidateCommand
 {
     /// <summary>Every pass validate runs, in the order their findings are listed.</summary>
-    public static ContentLint Passes() => GameLint.Create().Add(new ServicesSettingsPass()).Add(new SvgFilesPass());
+    public static ContentLint Passes() => GameLint.Create().Add(new ServicesSettingsPass()).Add(new SvgFilesPass()).Add(new WindowTextsPass());
 
     public static int Run(LaunchOptions options, TextWriter output, TextWriter errors)
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Splotch.Engine.Runtime;
 using Splotch.Engine.Services;
@@ -7,7 +6,6 @@ using Splotch.Host.Input;
 using Splotch.Host.Overlays;
 using Splotch.Host.Rendering;
 using Splotch.Host.Sprites;
-using EngineColor = Splotch.Engine.Rendering.Color;
 
 namespace Splotch.Host;
 
@@ -36,9 +34,6 @@ public static class DesktopHost
 /// </summary>
 public sealed class HostSession : IDisposable
 {
-    private static readonly object PausedTitleKey = new();
-    private static readonly object PausedHintKey = new();
-
     private readonly World _world;
     private readonly DesktopOptions _options;
     private readonly SvgLibrary _sprites;
@@ -48,6 +43,7 @@ public sealed class HostSession : IDisposable
     private readonly DesktopInput _input = new();
     private readonly InputRecorder? _recorder;
     private readonly HouseAdOverlay _adOverlay;
+    private readonly PauseOverlay _pauseOverlay;
     private ViewLayout _view = ViewLayout.Letterbox(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight);
     private HouseAdsSdk? _ads;
     private bool _paused;
@@ -64,6 +60,7 @@ public sealed class HostSession : IDisposable
         _audio = DesktopAudio.Open(world);
         _recorder = options.RecordPath is null ? null : InputRecorder.Create(options.RecordPath);
         _adOverlay = new HouseAdOverlay(_renderer.Text);
+        _pauseOverlay = new PauseOverlay(_renderer, world);
     }
 
     public World World => _world;
@@ -94,10 +91,13 @@ public sealed class HostSession : IDisposable
     public int RunToEnd()
     {
         var limit = _options.FrameLimit;
+        // Window frames, paused ones included: a scripted pause still ends at the limit.
+        var shown = 0;
         while (!Raylib.WindowShouldClose())
         {
             Step();
-            var last = limit is int frames && _frameIndex >= frames;
+            shown++;
+            var last = limit is int frames && shown >= frames;
             var saved = Present(last ? _options.ScreenshotPath : null);
             if (last)
             {
@@ -122,10 +122,16 @@ public sealed class HostSession : IDisposable
         }
         var dt = _options.UsesFixedFrameStep ? DesktopHost.FixedFrameStep : Raylib.GetFrameTime();
         ApplyInput(_view, adShowing);
+        // A script's "key Escape" pauses as the player's Esc does, so a scripted run can show the pause screen.
+        var scriptPauses = _options.Input is not null && _world.Input.WasKeyPressed(nameof(KeyboardKey.Escape));
         _world.RunFrame(dt);
         _frameIndex++;
         _audio.Update();
         _renderer.Advance(_world.Time.DeltaTime);
+        if (scriptPauses)
+        {
+            SetPaused(true);
+        }
     }
 
     /// <summary>Draws the frame and shows it; with <paramref name="screenshotPath"/> the frame is saved first. False when saving failed.</summary>
@@ -141,7 +147,7 @@ public sealed class HostSession : IDisposable
         }
         if (_paused)
         {
-            DrawPauseOverlay(_view);
+            _pauseOverlay.Draw(_view);
         }
         if (screenshotPath is not null)
         {
@@ -224,15 +230,6 @@ public sealed class HostSession : IDisposable
             _renderer.SetKnob(_input.Controls.Knob);
         }
         _recorder?.Capture(input, _world.Screen, _frameIndex);
-    }
-
-    private void DrawPauseOverlay(ViewLayout view)
-    {
-        Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, new Color(0, 0, 0, 110));
-        var center = new Vector2(view.X + view.Width * 0.5f, view.Y + view.Height * 0.45f);
-        var outline = new EngineColor(0.137f, 0.149f, 0.18f);
-        _renderer.DrawScreenText(PausedTitleKey, "Paused", center, view.Height * 0.12f, EngineColor.White, outline);
-        _renderer.DrawScreenText(PausedHintKey, "Esc to resume", center + new Vector2(0f, view.Height * 0.11f), view.Height * 0.045f, EngineColor.White, outline);
     }
 
     /// <summary>Saves the drawn frame, letterbox included, before it is shown; TakeScreenshot would drop the folder.</summary>

@@ -62,4 +62,21 @@ public class InputScriptTests
         Assert.True(seen[7].R);
         Assert.False(world.Input.PointerPressed);
     }
+
+    [Theory]
+    [InlineData("0 hold right", InputDevice.Keyboard)]
+    [InlineData("0 key Space", InputDevice.Keyboard)]
+    [InlineData("0 tap 640 360", InputDevice.Pointer)]
+    [InlineData("0 key OnScreenControl", InputDevice.Pointer)]
+    [InlineData("0 key GamepadButton", InputDevice.Gamepad)]
+    public void An_event_reports_the_device_it_came_from_and_any_key_counts_as_a_press(string line, InputDevice device)
+    {
+        var world = EngineWorld.Start(EngineWorld.Object("camera", new Camera { Size = 5 }));
+        world.Input.Device = line.Contains("tap", StringComparison.Ordinal) ? InputDevice.Gamepad : InputDevice.Pointer;
+
+        InputScript.Parse(line).Apply(world.Input, world, 0, 0);
+
+        Assert.Equal(device, world.Input.Device);
+        Assert.Equal(line.Contains("key", StringComparison.Ordinal), world.Input.AnyKeyPressed);
+    }
 }

@@ -1,3 +1,4 @@
+using Splotch.Engine.Content;
 using Splotch.Engine.Rendering;
 using Splotch.Engine.Runtime;
 using Splotch.Engine.Services;
@@ -15,14 +16,29 @@ public sealed class HouseAdsSdkTests
         RewardedUnitId = "app/reward",
         HouseAds =
         [
-            Creative("Fifteen levels", "Пятнадцать уровней"),
-            Creative("Survival", "Выживание"),
+            new HouseAdCreative { TitleKey = "ads.house.levels.title", TextKey = "ads.house.levels.text", Accent = Color.White },
+            new HouseAdCreative { TitleKey = "ads.house.survival.title", TextKey = "ads.house.survival.text", Accent = Color.White },
         ],
     };
 
+    private static readonly TextTable Texts = TextTable.Of(new Dictionary<string, (string, string)>
+    {
+        ["ads.house.levels.title"] = ("Fifteen levels", "Пятнадцать уровней"),
+        ["ads.house.levels.text"] = ("Three stars each.", "По три звезды."),
+        ["ads.house.survival.title"] = ("Survival", "Выживание"),
+        ["ads.house.survival.text"] = ("Stay ahead.", "Не отставай."),
+        ["ads.badge"] = ("Ad", "Реклама"),
+        ["ads.badge_rewarded"] = ("Rewarded video", "Видео с наградой"),
+        ["ads.close"] = ("Close (Esc)", "Закрыть (Esc)"),
+        ["ads.close_without_reward"] = ("Close without reward (Esc)", "Закрыть без награды (Esc)"),
+        ["ads.close_in"] = ("You can close this in {0} s", "Закрыть можно через {0} с"),
+        ["ads.reward_in"] = ("Reward in {0} s", "Награда через {0} с"),
+        ["ads.reward_earned"] = ("Reward earned", "Награда получена"),
+    });
+
     private readonly RunRecord _record = new();
     private readonly GameLog _log = new();
-    private readonly FixedEnvironment _environment = new(new DateTime(2026, 12, 18), "en");
+    private readonly FixedEnvironment _environment = new(new DateTime(2026, 12, 18), SystemLanguage.English);
 
     [Fact]
     public void An_interstitial_loads_half_a_second_after_its_request_and_shows_once()
@@ -107,7 +123,7 @@ public sealed class HouseAdsSdkTests
     [InlineData("app~2", "app/inter")]
     public void A_load_for_another_account_or_unit_fails_with_a_log_line_that_keeps_the_ids_to_itself(string applicationId, string unitId)
     {
-        var ads = new HouseAdsSdk(Account, _environment, _record, _log, AdViewer.None);
+        var ads = new HouseAdsSdk(Account, Texts, _environment, _record, _log, AdViewer.None);
         ads.Initialize(applicationId);
         var interstitial = ads.CreateInterstitial(unitId);
         interstitial.LoadAd(new AdRequest());
@@ -122,19 +138,19 @@ public sealed class HouseAdsSdkTests
     public void Cards_take_the_creatives_in_turn_in_the_players_language_and_english_for_others()
     {
         var ads = Initialized(AdViewer.None);
-        _environment.Language = "ru";
+        _environment.Language = SystemLanguage.Russian;
         ShowLoadedInterstitial(ads);
         Assert.Equal(("Пятнадцать уровней", "Реклама", "Закрыть (Esc)"), (ads.Showing!.Title, ads.Showing.Badge, ads.Showing.CloseLabel));
         Run(ads, 120);
 
-        _environment.Language = "de";
+        _environment.Language = SystemLanguage.German;
         ShowLoadedRewardedVideo(ads);
         Assert.Equal(("Survival", "Rewarded video", "Reward in 5 s"), (ads.Showing!.Title, ads.Showing.Badge, ads.Showing.Status));
     }
 
     private HouseAdsSdk Initialized(AdViewer viewer)
     {
-        var ads = new HouseAdsSdk(Account, _environment, _record, _log, viewer);
+        var ads = new HouseAdsSdk(Account, Texts, _environment, _record, _log, viewer);
         ads.Initialize(Account.ApplicationId);
         return ads;
     }
@@ -168,11 +184,4 @@ public sealed class HouseAdsSdkTests
             ads.Advance(Frame);
         }
     }
-
-    private static HouseAdCreative Creative(string english, string russian) => new()
-    {
-        Title = new LocalizedText(new Dictionary<string, string> { ["en"] = english, ["ru"] = russian }),
-        Text = new LocalizedText(new Dictionary<string, string> { ["en"] = english + " text" }),
-        Accent = Color.White,
-    };
 }

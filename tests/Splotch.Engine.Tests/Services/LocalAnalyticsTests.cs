@@ -11,7 +11,7 @@ public sealed class LocalAnalyticsTests : IDisposable
     private readonly TempFolder _folder = new();
     private readonly RunRecord _record = new();
     private readonly GameLog _log = new();
-    private readonly FixedEnvironment _environment = new(new DateTime(2026, 12, 18, 10, 14, 5), "en");
+    private readonly FixedEnvironment _environment = new(new DateTime(2026, 12, 18, 10, 14, 5), SystemLanguage.English);
 
     public void Dispose() => _folder.Dispose();
 
@@ -54,7 +54,7 @@ public sealed class LocalAnalyticsTests : IDisposable
                 ApplicationId = "a",
                 InterstitialUnitId = "i",
                 RewardedUnitId = "r",
-                HouseAds = [new HouseAdCreative { Title = English("Survival"), Text = English("Stay ahead."), Accent = Color.White }],
+                HouseAds = [new HouseAdCreative { TitleKey = "ads.house.survival.title", TextKey = "ads.house.survival.text", Accent = Color.White }],
             },
             Analytics = new AnalyticsSettings { Key = "key", WriteEventsFile = settingOn },
         };
@@ -73,6 +73,4 @@ public sealed class LocalAnalyticsTests : IDisposable
     [InlineData(null, "/home/player/.local/share/splotch")]
     public void The_data_folder_follows_xdg_data_home_when_it_is_absolute(string? xdgDataHome, string expected) =>
         Assert.Equal(expected, LocalServices.DataDirectoryFor(xdgDataHome, "/home/player"));
-
-    private static LocalizedText English(string text) => new(new Dictionary<string, string> { ["en"] = text });
 }

@@ -15,7 +15,7 @@ public static class EngineWorld
     {
         var registry = ComponentRegistry.WithEngineComponents();
         registry.RegisterScriptsOf(typeof(EngineWorld).Assembly);
-        var world = new World(ContentLibrary.FromScenes(registry, scenes), new MemoryProgressStore(), new FixedEnvironment(new DateTime(2026, 12, 18), "en"), seed: 7);
+        var world = new World(ContentLibrary.FromScenes(registry, scenes), new MemoryProgressStore(), new FixedEnvironment(new DateTime(2026, 12, 18), SystemLanguage.English), seed: 7);
         world.Start();
         return world;
     }

@@ -35,7 +35,7 @@ public class GemAndSecretTests
     private static World LevelWith(MemoryProgressStore store, params SceneObject[] roots)
     {
         var content = ContentLibrary.FromScenes(GameScripts.CreateRegistry(), new SceneDefinition("4", "4.yaml", roots));
-        var world = new World(content, store, new FixedEnvironment(new DateTime(2026, 12, 18), "en"), 1);
+        var world = new World(content, store, new FixedEnvironment(new DateTime(2026, 12, 18), SystemLanguage.English), 1);
         world.Start();
         world.RunFrame(1f / 60f);
         return world;

@@ -43,9 +43,9 @@ public partial class BuildOrderLintTests
     public static TheoryData<int, string[]> MissingScenes => new()
     {
         // While levels are still missing, every missing scene only warns.
-        { 2, ["warning content/build.yaml:5 3", "warning content/scenes/menu.yaml:4 help", "warning content/build.yaml:0 hardcore", "warning content/build.yaml:0 survival", "warning content/build.yaml:0 rank"] },
+        { 2, ["warning content/build.yaml:5 3", "warning content/scenes/menu.yaml:4 help", "warning content/build.yaml:0 hardcore", "warning content/build.yaml:0 survival", "warning content/build.yaml:0 rank", "warning content/build.yaml:0 intro", "warning content/build.yaml:0 tutorial"] },
         // With all fifteen levels built, a missing scene fails; "help" follows level 15.
-        { 15, ["error content/build.yaml:18 help", "error content/build.yaml:0 hardcore", "error content/build.yaml:0 survival", "error content/build.yaml:0 rank"] },
+        { 15, ["error content/build.yaml:18 help", "error content/build.yaml:0 hardcore", "error content/build.yaml:0 survival", "error content/build.yaml:0 rank", "error content/build.yaml:0 intro", "error content/build.yaml:0 tutorial"] },
     };
 
     [Theory]

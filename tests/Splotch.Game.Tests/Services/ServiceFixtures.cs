@@ -18,8 +18,8 @@ internal static class ServiceFixtures
         [
             new HouseAdCreative
             {
-                Title = new LocalizedText(new Dictionary<string, string> { ["en"] = "Survival" }),
-                Text = new LocalizedText(new Dictionary<string, string> { ["en"] = "Stay ahead." }),
+                TitleKey = "ads.house.survival.title",
+                TextKey = "ads.house.survival.text",
                 Accent = Color.White,
             },
         ],

@@ -1,3 +1,4 @@
+using Splotch.Engine.Runtime;
 using Splotch.Engine.Services;
 using Splotch.Game.Foundation;
 using Splotch.Game.Services;
@@ -16,7 +17,9 @@ public sealed class ShippedServicesTests
 
         Assert.True(game.World.Services.Get<IAdsSdk>()!.RewardedVideo.IsLoaded());
         Assert.DoesNotContain(game.World.Log.Lines, line => line.StartsWith("house ads:", StringComparison.Ordinal));
-        Assert.All(settings.Ads.HouseAds, creative => Assert.NotEqual(creative.Title.In("en"), creative.Title.In("ru")));
+        Assert.All(settings.Ads.HouseAds, creative => Assert.NotEqual(
+            TestGame.Content.Texts.Get(creative.TitleKey, SystemLanguage.English),
+            TestGame.Content.Texts.Get(creative.TitleKey, SystemLanguage.Russian)));
     }
 
     [Fact]

@@ -36,13 +36,13 @@ public sealed class TestGame
     public static string FixturesRoot => Path.Combine(Path.GetDirectoryName(GameContent.FindRoot())!, "tests", "fixtures", "content");
 
     /// <summary>Starts the shipped game as a launch does, with <paramref name="scene"/> in place of the first scene the boot scene asks for.</summary>
-    public static TestGame Launch(string? scene = null, Action<MemoryProgressStore>? prepareStore = null, string language = "en", DateTime? now = null, int seed = 1) =>
+    public static TestGame Launch(string? scene = null, Action<MemoryProgressStore>? prepareStore = null, SystemLanguage language = SystemLanguage.English, DateTime? now = null, int seed = 1) =>
         Launch(Content, scene, prepareStore, language, now, seed);
 
     /// <summary>Starts the shipped game with the test scenes added, in <paramref name="scene"/>, one of them.</summary>
-    public static TestGame LaunchFixture(string scene) => Launch(ShippedContentAndFixtures.Value, scene, null, "en", null, 1);
+    public static TestGame LaunchFixture(string scene) => Launch(ShippedContentAndFixtures.Value, scene, null, SystemLanguage.English, null, 1);
 
-    private static TestGame Launch(ContentLibrary content, string? scene, Action<MemoryProgressStore>? prepareStore, string language, DateTime? now, int seed)
+    private static TestGame Launch(ContentLibrary content, string? scene, Action<MemoryProgressStore>? prepareStore, SystemLanguage language, DateTime? now, int seed)
     {
         var store = new MemoryProgressStore();
         prepareStore?.Invoke(store);
@@ -63,13 +63,13 @@ public sealed class TestGame
     public static TestGame FromScenes(Action<MemoryProgressStore>? prepareStore, params SceneDefinition[] scenes) =>
         FromScenes(prepareStore, new Dictionary<string, float>(), scenes);
 
-    /// <summary>A world over scenes built in code that knows these clips by name and length in seconds.</summary>
+    /// <summary>A world over scenes built in code that knows these clips by name and length in seconds, and the shipped texts.</summary>
     public static TestGame FromScenes(Action<MemoryProgressStore>? prepareStore, IReadOnlyDictionary<string, float> clips, params SceneDefinition[] scenes)
     {
         var store = new MemoryProgressStore();
         prepareStore?.Invoke(store);
-        var content = ContentLibrary.FromScenes(GameScripts.CreateRegistry(), clips, scenes);
-        var game = new TestGame(content, store, new FixedEnvironment(new DateTime(2026, 12, 18, 10, 14, 0), "en"), 1);
+        var content = ContentLibrary.FromScenes(GameScripts.CreateRegistry(), clips, Content.Texts, scenes);
+        var game = new TestGame(content, store, new FixedEnvironment(new DateTime(2026, 12, 18, 10, 14, 0), SystemLanguage.English), 1);
         game.World.Start();
         return game;
     }

@@ -76,7 +76,7 @@ public sealed class ValidateCommandTests : IDisposable
         Assert.All(expected, text => Assert.True(lines.Any(line => line.Contains(text, StringComparison.Ordinal)), $"missing '{text}' in:\n{errors}"));
         var passes = lines.Select(line => line.Trim()).Where(line => line.EndsWith(']')).Select(line => line[(line.LastIndexOf('[') + 1)..^1]).Distinct();
         Assert.Equal(["load", "sprites", "clips", "messages", "replays", "scene-links", "palette", "services", "svg"], passes);
-        Assert.Matches(@"^\d+ content error\(s\), 1 warning\(s\) from 9 passes$", lines[^1].Trim());
+        Assert.Matches(@"^\d+ content error\(s\), 1 warning\(s\) from 10 passes$", lines[^1].Trim());
     }
 
     private static (int ExitCode, string Output, string Errors) Validate(string root)

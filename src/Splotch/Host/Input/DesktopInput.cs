@@ -7,13 +7,21 @@ namespace Splotch.Host.Input;
 
 /// <summary>
 /// Reads the mouse, touches, keyboard and first gamepad and feeds the one joystick axis and jump
-/// control the scripts read, plus taps and the restart key.
+/// control the scripts read, plus taps, key and button presses, and the device used last.
 /// </summary>
 public sealed class DesktopInput
 {
     public const float GamepadDeadZone = 0.25f;
 
     private const int MaxPointers = 10;
+
+    /// <summary>Keys the host keeps for itself: pausing and full screen are not the game's presses.</summary>
+    private static readonly KeyboardKey[] HostKeys = [KeyboardKey.Escape, KeyboardKey.F11, KeyboardKey.LeftAlt, KeyboardKey.RightAlt];
+
+    private static readonly GamepadButton[] GamepadButtons = [.. Enum.GetValues<GamepadButton>().Where(static button => button != GamepadButton.Unknown)];
+
+    /// <summary>Key names made once per key, so a key press allocates nothing after its first.</summary>
+    private readonly Dictionary<KeyboardKey, string> _keyNames = [];
 
     private readonly PointerSample[] _pointers = new PointerSample[MaxPointers];
     private readonly int[] _previousIds = new int[MaxPointers];
@@ -63,10 +71,70 @@ public sealed class DesktopInput
             input.PointerPressed = true;
             input.PointerPosition = tap;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.R))
+        PressKeys(input);
+        PressGamepadButtons(input, gamepadAxis != 0f);
+        if (PressedOnControl(count, stick, jump))
         {
-            input.PressKey(InputState.RestartKey);
+            input.PressKey(InputState.OnScreenControlKey);
+            input.Device = InputDevice.Pointer;
         }
+        else if (reading.Tap is not null)
+        {
+            input.Device = InputDevice.Pointer;
+        }
+    }
+
+    /// <summary>Every key that went down, by name (the restart key is "R"); the host's own keys are left out.</summary>
+    private void PressKeys(InputState input)
+    {
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (Array.IndexOf(HostKeys, key) >= 0)
+            {
+                continue;
+            }
+            if (!_keyNames.TryGetValue(key, out var name))
+            {
+                name = key.ToString();
+                _keyNames[key] = name;
+            }
+            input.PressKey(name);
+            input.Device = InputDevice.Keyboard;
+        }
+    }
+
+    private static void PressGamepadButtons(InputState input, bool stickMoved)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            return;
+        }
+        foreach (var button in GamepadButtons)
+        {
+            if (Raylib.IsGamepadButtonPressed(0, button))
+            {
+                input.PressKey(InputState.GamepadButtonKey);
+                input.Device = InputDevice.Gamepad;
+                return;
+            }
+        }
+        if (stickMoved)
+        {
+            input.Device = InputDevice.Gamepad;
+        }
+    }
+
+    private bool PressedOnControl(int count, ControlCircle? stick, ControlCircle? jump)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var pointer = _pointers[i];
+            if (pointer.Pressed && (stick is { } s && s.Contains(pointer.Position, OnScreenControls.StickReach) || jump is { } j && j.Contains(pointer.Position, OnScreenControls.JumpReach)))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The pointers in view pixels: every touch, else the mouse (also when clicked and released within the frame).</summary>
