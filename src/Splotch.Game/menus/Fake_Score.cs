@@ -49,7 +49,7 @@ public sealed class Fake_Score : Script
             }
             if (part.Name == ObjectNames.RankScore)
             {
-                SetText(part, Scores[row - 1]);
+                SetText(part, Scores[row - 1] + SecondsSuffix());
             }
         }
     }
@@ -64,8 +64,10 @@ public sealed class Fake_Score : Script
             : stored + World.Random.Range(DriftLowest, DriftHighest + 1);
         store.Set(StoreKeys.RankPosition, place);
         SetText(FindText(ObjectNames.YourPlace), NumberText.Of(store.Get(StoreKeys.RankPosition)));
-        SetText(FindText(ObjectNames.YourTime), NumberText.Of(timer) + World.Content.Texts.Get(SecondsSuffixKey, World.Environment.Language));
+        SetText(FindText(ObjectNames.YourTime), NumberText.Of(timer) + SecondsSuffix());
     }
+
+    private string SecondsSuffix() => World.Content.Texts.Get(SecondsSuffixKey, World.Environment.Language);
 
     private SceneObject FindText(string name) =>
         Find(name) ?? throw new InvalidOperationException($"the rank board has no active object '{name}'");

@@ -82,7 +82,7 @@ public class RankBoardTests
             var script = row.GetComponent<Fake_Score>()!;
             Assert.Equal(row.Name + ".", Label(row));
             Assert.Equal(script.Names[index - 1], Label(Child(row, ObjectNames.RankName)));
-            Assert.Equal(script.Scores[index - 1], Label(Child(row, ObjectNames.RankScore)));
+            Assert.Equal(script.Scores[index - 1] + " sec", Label(Child(row, ObjectNames.RankScore)));
         }
         Assert.Equal("Gloopy", Label(Child(game.Find("1"), ObjectNames.RankName)));
         Assert.Equal(ObjectNames.YourRankPlace + ".", Label(game.Find(ObjectNames.YourRankPlace)));
