@@ -238,4 +238,31 @@ public sealed class ControlFaceTests
         Assert.Equal(HeroRig.Jump1Clip, rig.Game.World.Audio.History[^1]);
         Assert.NotNull(rig.Game.World.Objects.Find("partSplashBig"));
     }
+
+    [Fact]
+    public void A_killer_and_the_finish_touched_in_one_step_both_reach_the_level_controller()
+    {
+        var rig = HeroRig.Create();
+
+        rig.TouchKillerAndTrigger(HeroRig.FinishName);
+        rig.Steps(1);
+
+        Assert.True(rig.Face.IsRemoved, "the killer removed the hero at the end of the step");
+        Assert.Equal([(Messages.SetDead, 1), (Messages.SetFinish, 1)], rig.Camera.Received.Order());
+    }
+
+    [Fact]
+    public void A_gem_touched_in_the_step_of_a_death_is_still_collected()
+    {
+        var rig = HeroRig.Create();
+
+        rig.TouchKillerAndTrigger(HeroRig.GemName);
+        rig.Steps(1);
+
+        Assert.True(rig.Face.IsRemoved, "the killer removed the hero at the end of the step");
+        Assert.Equal([(Messages.SetDead, 1)], rig.Camera.Received);
+        Assert.Equal(5, rig.Game.Store.GetInt(StoreKeys.Gem));
+        Assert.Equal(1, rig.Game.Store.GetInt(HeroRig.GemId));
+        Assert.Null(rig.Game.World.Objects.Find(HeroRig.GemName));
+    }
 }
