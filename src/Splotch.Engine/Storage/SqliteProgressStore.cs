@@ -11,7 +11,8 @@ namespace Splotch.Engine.Storage;
 /// </summary>
 public sealed class SqliteProgressStore : IProgressStore, IDisposable
 {
-    private const string FileName = "progress.db";
+    /// <summary>The store's file name in the player's data folder.</summary>
+    public const string FileName = "progress.db";
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
@@ -51,25 +52,6 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     }
 
     public string Path { get; }
-
-    /// <summary>$XDG_DATA_HOME/splotch/progress.db, or ~/.local/share/splotch/progress.db; the folder is created.</summary>
-    public static string DefaultPath()
-    {
-        var path = DefaultPathFor(
-            System.Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-            System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile));
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-        return path;
-    }
-
-    /// <summary>The default path for these environment values; a relative XDG_DATA_HOME is ignored, as the XDG rules say.</summary>
-    internal static string DefaultPathFor(string? xdgDataHome, string userHome)
-    {
-        var dataHome = !string.IsNullOrEmpty(xdgDataHome) && System.IO.Path.IsPathRooted(xdgDataHome)
-            ? xdgDataHome
-            : System.IO.Path.Combine(userHome, ".local", "share");
-        return System.IO.Path.Combine(dataHome, "splotch", FileName);
-    }
 
     public int GetInt(string key) => Read(key, ValueKind.Int, out var value) ? value.Int : 0;
 

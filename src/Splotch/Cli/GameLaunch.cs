@@ -31,8 +31,9 @@ public sealed class GameLaunch : IDisposable
     {
         var content = GameContent.Load(options.ContentRoot);
         var services = ServicesSettings.Load(content);
+        var dataFolder = UserDataFolder.Locate();
         var damages = new List<StoreDamage>();
-        var store = new SqliteProgressStore(options.StorePath ?? SqliteProgressStore.DefaultPath(), damages.Add);
+        var store = new SqliteProgressStore(options.StorePath ?? Path.Combine(dataFolder, SqliteProgressStore.FileName), damages.Add);
         foreach (var seed in options.StoreSeeds)
         {
             Apply(store, seed);
@@ -48,7 +49,7 @@ public sealed class GameLaunch : IDisposable
             diagnostics.WriteLine(damage.ToString());
             world.Log.Write(damage.ToString());
         }
-        LocalServices.Install(world, services, analyticsToFile: !options.NoAnalytics, LocalServices.DefaultDataDirectory(), AdViewerFor(options));
+        LocalServices.Install(world, services, analyticsToFile: !options.NoAnalytics, dataFolder, AdViewerFor(options));
         world.Start(options.Scene);
         return new GameLaunch(world, store);
     }
