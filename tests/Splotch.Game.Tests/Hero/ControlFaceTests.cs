@@ -43,6 +43,27 @@ public sealed class ControlFaceTests
     }
 
     [Theory]
+    [InlineData(100f, false, true, 1, 95f)]
+    [InlineData(5f, false, true, 1, 0f)]
+    [InlineData(0f, false, false, 0, 0f)]
+    [InlineData(100f, true, true, 0, 100f)]
+    public void A_jump_press_on_the_ground_costs_five_and_leaves_a_piece_and_at_weight_zero_does_nothing(
+        float weight, bool noHeroPiece, bool jumps, int pieces, float weightAfter)
+    {
+        var rig = HeroRig.Create(hero => hero.NoHeroPiece = noHeroPiece);
+        rig.Controller.weght = weight;
+
+        rig.HoldJump(true);
+        rig.Steps(1);
+        rig.HoldJump(false);
+
+        Assert.Equal(jumps ? 1 : 0, rig.Jumps);
+        Assert.Equal(jumps, rig.Body.Velocity.Y > 5f);
+        Assert.Equal(pieces, rig.Pieces);
+        Assert.Equal(weightAfter, rig.Controller.weght);
+    }
+
+    [Theory]
     [InlineData(98f, 100f)]
     [InlineData(50f, 55f)]
     [InlineData(0f, 5f)]
