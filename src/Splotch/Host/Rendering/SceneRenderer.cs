@@ -16,7 +16,8 @@ public readonly record struct DrawnCounts(int Sprites, int Texts, int Glyphs, in
 
 /// <summary>
 /// Draws the world as its main camera sees it into the letterboxed view: sprites, texts, trails,
-/// particles and outlines in draw order, then the on-screen controls in screen space. Sprites are
+/// particles and outlines in draw order, then the on-screen controls in screen space, all read from
+/// the world's component lists (<see cref="World.Components"/>). Sprites are
 /// drawn from an atlas baked at the density the view needs; the atlases of the last two view
 /// densities are kept, so switching between the menu and a level bakes nothing after the first time.
 /// Nothing is allocated per frame once the scene runs.
