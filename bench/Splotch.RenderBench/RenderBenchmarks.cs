@@ -200,7 +200,7 @@ public static class RenderBenchmarks
                     _texts.Add(([.. label.Text.EnumerateRunes().Select(r => r.Value)], center, label.Size * MathF.Abs(scale.Y) * view.PixelsPerUnit, label.OutlineColor.A > 0));
                 }
             }
-            var drop = atlas.Region(Math.Max(library.IndexOf(SceneRenderer.ParticleSprite), 0));
+            var drop = atlas.Region(Math.Max(library.IndexOf(ParticleBurst.DefaultSprite), 0));
             var random = new Random(5);
             for (var i = 0; i < drawn.Particles + drawn.Trails * TrailPath.Capacity / 4; i++)
             {

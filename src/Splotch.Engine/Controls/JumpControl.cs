@@ -25,7 +25,7 @@ public sealed class JumpControl : Component
 
     internal static void ApplyAll(World world, bool held)
     {
-        var controls = world.JumpControls;
+        var controls = world.Components.JumpControls;
         for (var i = 0; i < controls.Count; i++)
         {
             var control = controls[i];

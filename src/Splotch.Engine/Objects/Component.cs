@@ -18,6 +18,9 @@ public abstract class Component
 
     internal bool RemovalRequested { get; set; }
 
+    /// <summary>When the component entered its world, counted up per world: later entries have larger numbers. Draw order falls back on it.</summary>
+    public long EntryOrder { get; internal set; }
+
     public bool Enabled
     {
         get => _enabled;

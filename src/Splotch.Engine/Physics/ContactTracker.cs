@@ -1,6 +1,5 @@
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
-using Splotch.Engine.Objects;
 using Splotch.Engine.Runtime;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -142,9 +141,11 @@ internal sealed class ContactTracker
     {
         var colliderObject = receiver.Object;
         var bodyObject = receiver.Owner?.Rigidbody?.Object;
-        // Most colliders (ground, walls) have no script to tell; they cost no collision record.
-        var deliverToCollider = colliderObject.HasScripts && !IsLeaving(colliderObject);
-        var deliverToBody = bodyObject is not null && bodyObject != colliderObject && bodyObject.HasScripts && !IsLeaving(bodyObject);
+        // Most colliders (ground, walls) have no script to tell; they cost no collision record. An object
+        // whose removal is only asked for still hears this step's contacts: a hero that meets a killer and
+        // the finish in one step reports both.
+        var deliverToCollider = colliderObject.HasScripts && !colliderObject.IsRemoved;
+        var deliverToBody = bodyObject is not null && bodyObject != colliderObject && bodyObject.HasScripts && !bodyObject.IsRemoved;
         if (!deliverToCollider && !deliverToBody)
         {
             return;
@@ -194,19 +195,6 @@ internal sealed class ContactTracker
 
     private static System.Numerics.Vector2 VelocityOf(ColliderState collider) =>
         collider.Owner?.Body is { } body ? ColliderShapes.ToNumerics(body.LinearVelocity) : System.Numerics.Vector2.Zero;
-
-    /// <summary>An object whose removal (or an ancestor's) is already requested gets no more events.</summary>
-    private static bool IsLeaving(SceneObject target)
-    {
-        for (var t = target.Transform; t is not null; t = t.Parent)
-        {
-            if (t.Object.IsRemoved || t.Object.RemovalRequested)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
 }
 
 /// <summary>Two colliders in touch, with the world contact points of the last step.</summary>

@@ -5,6 +5,12 @@ namespace Splotch.Engine.Rendering;
 /// <summary>A one-shot burst of particles; it fires when it comes to life and on every <see cref="Play"/>.</summary>
 public sealed class ParticleBurst : Component
 {
+    /// <summary>The droplet every particle is drawn with, unless content names another.</summary>
+    public const string DefaultSprite = "splash_drop";
+
+    /// <summary>The sprite each particle is drawn with (an SVG under content/sprites, by its name); one that is missing draws plain discs.</summary>
+    public string Sprite = DefaultSprite;
+
     public int Count = 12;
     public Color Color = Color.White;
     public float Speed = 4f;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Splotch.Engine.Audio;
 using Splotch.Engine.Content;
-using Splotch.Engine.Controls;
 using Splotch.Engine.Input;
 using Splotch.Engine.Objects;
 using Splotch.Engine.Physics;
@@ -21,8 +20,6 @@ public sealed class World
     private readonly List<SceneObject> _pendingObjectRemovals = [];
     private readonly List<Component> _pendingComponentRemovals = [];
     private readonly List<DelayedRemoval> _delayedRemovals = [];
-    private readonly List<Camera> _cameras = [];
-    private readonly List<JumpControl> _jumpControls = [];
     private string? _requestedScene;
     private string? _startupOverride;
     private bool _startupOverrideChecked;
@@ -65,10 +62,11 @@ public sealed class World
 
     public ObjectRegistry Objects { get; } = new();
 
+    /// <summary>The components that the renderer, the overlay, the controls and the input walk, by kind.</summary>
+    public ComponentLists Components { get; } = new();
+
     /// <summary>Transforms changed since the physics last looked (each once, see <see cref="Transform.ChangeQueued"/>); the physics drains it.</summary>
     internal List<Transform> ChangedTransforms { get; } = [];
-
-    internal IReadOnlyList<JumpControl> JumpControls => _jumpControls;
 
     public SceneInfo? ActiveScene { get; private set; }
 
@@ -77,11 +75,12 @@ public sealed class World
     {
         get
         {
-            for (var i = 0; i < _cameras.Count; i++)
+            var cameras = Components.Cameras;
+            for (var i = 0; i < cameras.Count; i++)
             {
-                if (_cameras[i].IsMain && _cameras[i].IsLive)
+                if (cameras[i].IsMain && cameras[i].IsLive)
                 {
-                    return _cameras[i];
+                    return cameras[i];
                 }
             }
             return null;
@@ -244,6 +243,12 @@ public sealed class World
 
     internal void AttachComponent(Component component)
     {
+        if (component.Object.IsRemoved)
+        {
+            // Nothing runs or is drawn on an object that has left the world.
+            component.IsRemoved = true;
+            return;
+        }
         RegisterComponent(component);
         if (component is Script script && component.Object.Created && component.Object.ActiveInHierarchy)
         {
@@ -301,14 +306,7 @@ public sealed class World
         {
             _scripts.Add(script);
         }
-        else if (component is Camera camera)
-        {
-            _cameras.Add(camera);
-        }
-        else if (component is JumpControl jumpControl)
-        {
-            _jumpControls.Add(jumpControl);
-        }
+        Components.Add(component);
         component.OnAttached();
     }
 
@@ -463,14 +461,14 @@ public sealed class World
     private void DetachComponent(Component component)
     {
         component.IsRemoved = true;
+        Components.NoteRemoved(component);
         component.OnDetached();
     }
 
     private void CompactAfterRemoval()
     {
         _scripts.RemoveAll(static s => s.IsRemoved);
-        _cameras.RemoveAll(static c => c.IsRemoved);
-        _jumpControls.RemoveAll(static c => c.IsRemoved);
+        Components.DropRemoved();
         _delayedRemovals.RemoveAll(static d => d.Object?.IsRemoved == true || d.Component?.IsRemoved == true);
         Objects.Compact();
         Outlines.DropRemoved();

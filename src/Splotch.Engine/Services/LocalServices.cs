@@ -28,7 +28,7 @@ public sealed class LocalServices
     /// that ticks the ads, kept across loads. Call it before the first frame, before or after Start.
     /// </summary>
     /// <param name="analyticsToFile">False (--no-analytics) keeps events out of the events file whatever the settings say.</param>
-    /// <param name="dataDirectory">The user's data folder for the events file; <see cref="DefaultDataDirectory"/> in the program.</param>
+    /// <param name="dataDirectory">The player's data folder, which holds the events file; the program names it.</param>
     /// <param name="viewer">Window when a host draws the ads and the player closes them; None for headless runs.</param>
     public static LocalServices Install(World world, ServicesSettings settings, bool analyticsToFile, string dataDirectory, AdViewer viewer = AdViewer.None)
     {
@@ -47,17 +47,5 @@ public sealed class LocalServices
         clock.AddComponent(new HouseAdsClock(ads));
         clock.KeepAcrossLoads();
         return new LocalServices(ads, analytics);
-    }
-
-    /// <summary>$XDG_DATA_HOME/splotch, or ~/.local/share/splotch when it is unset or relative.</summary>
-    public static string DefaultDataDirectory() =>
-        DataDirectoryFor(System.Environment.GetEnvironmentVariable("XDG_DATA_HOME"), System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile));
-
-    internal static string DataDirectoryFor(string? xdgDataHome, string userHome)
-    {
-        var dataHome = !string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)
-            ? xdgDataHome
-            : Path.Combine(userHome, ".local", "share");
-        return Path.Combine(dataHome, "splotch");
     }
 }

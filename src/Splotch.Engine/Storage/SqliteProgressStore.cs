@@ -14,6 +14,9 @@ namespace Splotch.Engine.Storage;
 /// </summary>
 public sealed class SqliteProgressStore : IProgressStore, IDisposable
 {
+    /// <summary>The store's file name in the player's data folder.</summary>
+    public const string FileName = "progress.db";
+
     private const string TableName = "progress";
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
@@ -89,20 +92,6 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     public string Path { get; }
 
     public string? UnsavedReason { get; private set; }
-
-    /// <summary>The default path for these environment values; a relative XDG_DATA_HOME is ignored, as the XDG rules say.</summary>
-    internal static string DefaultPathFor(string? xdgDataHome, string userHome)
-    {
-        var dataHome = !string.IsNullOrEmpty(xdgDataHome) && System.IO.Path.IsPathRooted(xdgDataHome)
-            ? xdgDataHome
-            : System.IO.Path.Combine(userHome, ".local", "share");
-        return System.IO.Path.Combine(dataHome, "splotch", "progress.db");
-    }
-
-    /// <summary>$XDG_DATA_HOME/splotch/progress.db, or ~/.local/share/splotch/progress.db.</summary>
-    public static string DefaultPath() => DefaultPathFor(
-        System.Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-        System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile));
 
     public int GetInt(string key) => Read(key, ValueKind.Int, out var value) ? value.Int : 0;
 

@@ -35,8 +35,9 @@ public sealed class GameLaunch : IDisposable
             throw new CommandLineException($"--scene: there is no scene '{scene}'; the scenes are {string.Join(", ", content.BuildOrder)}");
         }
         var services = ServicesSettings.Load(content);
+        var dataFolder = UserDataFolder.Locate();
         var damages = new List<StoreDamage>();
-        var store = new SqliteProgressStore(options.StorePath ?? SqliteProgressStore.DefaultPath(), damages.Add);
+        var store = new SqliteProgressStore(options.StorePath ?? Path.Combine(dataFolder, SqliteProgressStore.FileName), damages.Add);
         foreach (var seed in options.StoreSeeds)
         {
             Apply(store, seed);
@@ -53,7 +54,7 @@ public sealed class GameLaunch : IDisposable
             diagnostics.WriteLine(damage.ToString());
             world.Log.Write(damage.ToString());
         }
-        LocalServices.Install(world, services, analyticsToFile: !options.NoAnalytics, LocalServices.DefaultDataDirectory(), AdViewerFor(options));
+        LocalServices.Install(world, services, analyticsToFile: !options.NoAnalytics, dataFolder, AdViewerFor(options));
         world.Start(options.Scene);
         return new GameLaunch(world, store);
     }

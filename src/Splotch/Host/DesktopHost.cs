@@ -226,8 +226,7 @@ public sealed class HostSession : IDisposable
         }
         else
         {
-            _input.Apply(input, view, _renderer.StickCircle(view), _renderer.JumpCircle(view));
-            _renderer.SetKnob(_input.Controls.Knob);
+            _input.Apply(_world, view);
         }
         _recorder?.Capture(input, _world.Screen, _frameIndex);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Splotch.Engine.Objects;
+using Splotch.Engine.Rendering;
 using Splotch.Engine.Runtime;
 using Splotch.Engine.Tests.Support;
 
@@ -129,6 +130,54 @@ public class LifecycleTests
         Assert.Null(world.Objects.Find("victim"));
         world.Frames(1);
         Assert.DoesNotContain("victim:frame2", journal.Entries);
+    }
+
+    [Fact]
+    public void A_script_added_to_an_object_that_has_left_the_world_never_runs()
+    {
+        var journal = new Journal();
+        var world = EngineWorld.Start(Recorder("gone", journal));
+        var gone = world.Get("gone");
+        world.Remove(gone);
+        world.Frames(1);
+
+        gone.AddComponent(new RecordingScript { Journal = journal, Label = "late" });
+        gone.AddComponent(new SpriteRenderer { Sprite = "ghost" });
+        world.Frames(2);
+
+        Assert.DoesNotContain(journal.Entries, e => e.StartsWith("late:"));
+        Assert.Empty(world.Components.Sprites);
+    }
+
+    [Fact]
+    public void Component_lists_follow_clones_removals_and_scene_loads_and_keep_the_kept_objects()
+    {
+        var hiddenSprite = new SpriteRenderer { Sprite = "hidden" };
+        var hidden = EngineWorld.Object("hidden", hiddenSprite);
+        hidden.SetActive(false);
+        var first = EngineWorld.Scene("first",
+            EngineWorld.Object("keeper", new SpriteRenderer { Sprite = "kept" }, new Camera()),
+            EngineWorld.Object("left-behind", new SpriteRenderer { Sprite = "old" }, new TextLabel { Text = "old" }),
+            hidden);
+        var second = EngineWorld.Scene("second", EngineWorld.Object("newcomer", new SpriteRenderer { Sprite = "new" }));
+        var world = EngineWorld.Start(first, second);
+        world.Get("keeper").KeepAcrossLoads();
+        string[] Listed() => [.. world.Components.Sprites.Select(s => s.Sprite)];
+
+        var clone = world.Instantiate(EngineWorld.Object("clone", new SpriteRenderer { Sprite = "clone" }), Vector3.Zero);
+        Assert.Equal(["kept", "old", "hidden", "clone"], Listed());
+        Assert.False(world.Components.Sprites[2].IsLive);
+        Assert.True(world.Components.Sprites[2].EntryOrder < world.Components.Sprites[3].EntryOrder);
+
+        world.Remove(clone);
+        world.Frames(1);
+        Assert.Equal(["kept", "old", "hidden"], Listed());
+
+        world.LoadScene("second");
+        world.Frames(1);
+        Assert.Equal(["kept", "new"], Listed());
+        Assert.Empty(world.Components.Texts);
+        Assert.Same(world.Get("keeper").GetComponent<Camera>(), world.MainCamera);
     }
 
     [Fact]

@@ -79,7 +79,7 @@ public class ContactEventTests
     }
 
     [Fact]
-    public void A_body_removed_in_a_physics_step_leaves_the_simulation_and_hears_nothing_more()
+    public void A_body_removed_in_a_physics_step_hears_that_steps_contacts_then_leaves_the_simulation()
     {
         var journal = new EventJournal();
         var entries = journal.Entries;
@@ -93,7 +93,10 @@ public class ContactEventTests
 
         Assert.Equal(bodiesBefore - 1, world.Physics.SimulatedBodyCount);
         Assert.Contains(entries, e => e.StartsWith("ball:begin:ground@"));
-        Assert.DoesNotContain(entries, e => e.StartsWith("ball:") && int.Parse(e.Split('@')[1]) >= 3);
+        // The removal asked for in step 3 takes effect at its end: the ball hears step 3 and nothing after.
+        var ball = entries.Where(e => e.StartsWith("ball:")).ToList();
+        Assert.Equal("ball:continue:ground@3", ball[^1]);
+        Assert.Single(ball, e => e.EndsWith("@3"));
         var ground = entries.Where(e => e.StartsWith("ground:")).Select(e => e.Split('@')[0]).ToList();
         Assert.True(ground.Count > 0 && ground[^1] == "ground:end:ball", string.Join(", ", entries));
         Assert.Equal(0, world.Physics.TouchingPairCount);

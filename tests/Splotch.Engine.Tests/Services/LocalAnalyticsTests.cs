@@ -66,11 +66,4 @@ public sealed class LocalAnalyticsTests : IDisposable
         Assert.Equal(expectFile, services.Analytics.EventsFile is not null);
         Assert.Equal(["survival"], world.Record.Analytics);
     }
-
-    [Theory]
-    [InlineData("/xdg/data", "/xdg/data/splotch")]
-    [InlineData("relative/data", "/home/player/.local/share/splotch")]
-    [InlineData(null, "/home/player/.local/share/splotch")]
-    public void The_data_folder_follows_xdg_data_home_when_it_is_absolute(string? xdgDataHome, string expected) =>
-        Assert.Equal(expected, LocalServices.DataDirectoryFor(xdgDataHome, "/home/player"));
 }

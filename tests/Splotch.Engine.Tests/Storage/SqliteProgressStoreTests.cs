@@ -147,16 +147,6 @@ public sealed class SqliteProgressStoreTests : IDisposable
         Assert.Equal("05", reopened.GetString("Gift"));
     }
 
-    [Theory]
-    [InlineData("/data", "/home/ana", "/data/splotch/progress.db")]
-    [InlineData(null, "/home/ana", "/home/ana/.local/share/splotch/progress.db")]
-    [InlineData("", "/home/ana", "/home/ana/.local/share/splotch/progress.db")]
-    [InlineData("relative/data", "/home/ana", "/home/ana/.local/share/splotch/progress.db")]
-    public void The_default_path_follows_the_XDG_data_folder(string? xdgDataHome, string home, string expected)
-    {
-        Assert.Equal(expected, SqliteProgressStore.DefaultPathFor(xdgDataHome, home));
-    }
-
     private void Damage(string damage)
     {
         if (damage == "garbage")

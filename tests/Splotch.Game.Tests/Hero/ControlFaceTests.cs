@@ -1,4 +1,5 @@
 using System.Numerics;
+using Splotch.Engine.Storage;
 using Splotch.Game.Foundation;
 using Splotch.Game.Hero;
 
@@ -40,6 +41,27 @@ public sealed class ControlFaceTests
 
         Assert.Equal(100f, rig.Controller.weght);
         Assert.Equal(0, rig.Pieces);
+    }
+
+    [Theory]
+    [InlineData(100f, false, true, 1, 95f)]
+    [InlineData(5f, false, true, 1, 0f)]
+    [InlineData(0f, false, false, 0, 0f)]
+    [InlineData(100f, true, true, 0, 100f)]
+    public void A_jump_press_on_the_ground_costs_five_and_leaves_a_piece_and_at_weight_zero_does_nothing(
+        float weight, bool noHeroPiece, bool jumps, int pieces, float weightAfter)
+    {
+        var rig = HeroRig.Create(hero => hero.NoHeroPiece = noHeroPiece);
+        rig.Controller.weght = weight;
+
+        rig.HoldJump(true);
+        rig.Steps(1);
+        rig.HoldJump(false);
+
+        Assert.Equal(jumps ? 1 : 0, rig.Jumps);
+        Assert.Equal(jumps, rig.Body.Velocity.Y > 5f);
+        Assert.Equal(pieces, rig.Pieces);
+        Assert.Equal(weightAfter, rig.Controller.weght);
     }
 
     [Theory]
@@ -237,5 +259,32 @@ public sealed class ControlFaceTests
         Assert.Null(rig.Game.World.Objects.Find(ObjectNames.Hero));
         Assert.Equal(HeroRig.Jump1Clip, rig.Game.World.Audio.History[^1]);
         Assert.NotNull(rig.Game.World.Objects.Find("partSplashBig"));
+    }
+
+    [Fact]
+    public void A_killer_and_the_finish_touched_in_one_step_both_reach_the_level_controller()
+    {
+        var rig = HeroRig.Create();
+
+        rig.TouchKillerAndTrigger(HeroRig.FinishName);
+        rig.Steps(1);
+
+        Assert.True(rig.Face.IsRemoved, "the killer removed the hero at the end of the step");
+        Assert.Equal([(Messages.SetDead, 1), (Messages.SetFinish, 1)], rig.Camera.Received.Order());
+    }
+
+    [Fact]
+    public void A_gem_touched_in_the_step_of_a_death_is_still_collected()
+    {
+        var rig = HeroRig.Create();
+
+        rig.TouchKillerAndTrigger(HeroRig.GemName);
+        rig.Steps(1);
+
+        Assert.True(rig.Face.IsRemoved, "the killer removed the hero at the end of the step");
+        Assert.Equal([(Messages.SetDead, 1)], rig.Camera.Received);
+        Assert.Equal(5, rig.Game.Store.Get(StoreKeys.Gem));
+        Assert.Equal(1, rig.Game.Store.GetInt(HeroRig.GemId));
+        Assert.Null(rig.Game.World.Objects.Find(HeroRig.GemName));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Splotch.Engine.Objects;
 using Splotch.Engine.Physics;
+using Splotch.Game.Economy;
 using Splotch.Game.Foundation;
 using Splotch.Game.Hero;
 using Splotch.Game.Tests.Support;
@@ -10,7 +11,8 @@ namespace Splotch.Game.Tests.Hero;
 /// <summary>
 /// The shipped hero and its meter on a small level under real physics, one physics step per
 /// frame: flat ground with its top at y 0, a tall wall whose left face stands at <see cref="WallFace"/>,
-/// a killer block on the ground to the left and a weight pick-up parked out of reach. Contacts come
+/// a killer block on the ground to the left, and a weight pick-up, a finish and a gem parked out of
+/// reach. Contacts come
 /// from the simulation; a test stages an exact one by putting the hero somewhere, as a level's
 /// teleport would.
 /// </summary>
@@ -23,6 +25,12 @@ internal sealed class HeroRig
 
     private static readonly Vector3 KillerPosition = new(-10f, 0.5f, 0f);
     private static readonly Vector3 PickUpParking = new(0f, 40f, 0f);
+    private static readonly Vector3 FinishParking = new(10f, 40f, 0f);
+    private static readonly Vector3 GemParking = new(20f, 40f, 0f);
+
+    public const string FinishName = "finish";
+    public const string GemName = "gem";
+    public const string GemId = "gem_rig";
 
     private HeroRig(TestGame game)
     {
@@ -76,8 +84,17 @@ internal sealed class HeroRig
         var wall = Block("wall", new Vector3(WallFace + 1f, 5f, 0f), new Vector2(2f, 10f));
         var killer = Block("spikes", KillerPosition, Vector2.One);
         killer.Tag = Tags.Killer;
+        var finish = new SceneObject(FinishName) { Tag = Tags.Finish };
+        finish.Transform.LocalPosition = FinishParking;
+        finish.AddComponent(new BoxCollider2D { Size = new Vector2(3f, 3f), IsTrigger = true });
+        var gem = new SceneObject(GemName) { Tag = Tags.Gem };
+        gem.Transform.LocalPosition = GemParking;
+        gem.AddComponent(new CircleCollider2D { Radius = 1.5f, IsTrigger = true });
+        gem.AddComponent(new OnGem { ID = GemId });
 
-        var game = TestGame.FromScenes(null, TestGame.Scene("hero_rig", camera, hero, hud, pickUp, ground, wall, killer));
+        // The triggers enter the world before the killer, so in a step that meets both the killer's contact is
+        // reported first and its removal request comes before the trigger's event.
+        var game = TestGame.FromScenes(null, TestGame.Scene("hero_rig", camera, hero, hud, pickUp, finish, gem, ground, wall, killer));
         UseShippedPhysics(game.World.Physics.Settings);
         game.RunFrames(10, Step);
         return new HeroRig(game);
@@ -143,6 +160,16 @@ internal sealed class HeroRig
 
     /// <summary>Drops the hero onto the killer block.</summary>
     public void DropOnKiller() => Teleport(new Vector2(KillerPosition.X, KillerPosition.Y + 1.5f), Vector2.Zero);
+
+    /// <summary>
+    /// Puts a parked trigger (<see cref="FinishName"/> or <see cref="GemName"/>) around the killer and the
+    /// hero onto the killer's top, so the killer's collision and the trigger begin in the next step together.
+    /// </summary>
+    public void TouchKillerAndTrigger(string trigger)
+    {
+        Find(trigger).Transform.Position = KillerPosition;
+        Teleport(new Vector2(KillerPosition.X, KillerPosition.Y + 0.5f + Radius - 0.01f), Vector2.Zero);
+    }
 
     /// <summary>The hero's layers and the pieces' layers only keep apart with the matrix of the shipped settings.</summary>
     private static void UseShippedPhysics(PhysicsSettings live)

@@ -13,8 +13,8 @@ public class ParticleFieldTests
         var burst = new ParticleBurst { Count = 12, Speed = 4f, Lifetime = 0.5f, Size = 0.2f, Gravity = 10f, SortingOrder = 25 };
         burst.Play();
 
-        field.Notice(burst, new Vector3(2f, 3f, 1f));
-        field.Notice(burst, new Vector3(2f, 3f, 1f));
+        field.Notice(burst, new Vector3(2f, 3f, 1f), spriteIndex: -1);
+        field.Notice(burst, new Vector3(2f, 3f, 1f), spriteIndex: -1);
         Assert.Equal(12, field.AliveCount);
 
         var alive = field.Particles.Where(p => p.Alive).ToArray();
@@ -32,7 +32,7 @@ public class ParticleFieldTests
 
         burst.Play();
         burst.Play();
-        field.Notice(burst, Vector3.Zero);
+        field.Notice(burst, Vector3.Zero, spriteIndex: -1);
         Assert.Equal(24, field.AliveCount);
     }
 
@@ -44,8 +44,8 @@ public class ParticleFieldTests
         var burst = new ParticleBurst { Count = 8 };
         burst.Play();
 
-        first.Notice(burst, Vector3.Zero);
-        second.Notice(burst, Vector3.Zero);
+        first.Notice(burst, Vector3.Zero, spriteIndex: -1);
+        second.Notice(burst, Vector3.Zero, spriteIndex: -1);
 
         Assert.Equal(first.Particles.Take(8).Select(p => p.Velocity), second.Particles.Take(8).Select(p => p.Velocity));
     }

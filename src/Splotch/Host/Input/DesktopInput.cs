@@ -7,7 +7,8 @@ namespace Splotch.Host.Input;
 
 /// <summary>
 /// Reads the mouse, touches, keyboard and first gamepad and feeds the one joystick axis and jump
-/// control the scripts read, plus taps, key and button presses, and the device used last.
+/// control the scripts read, plus taps, key and button presses, and the device used last. Touches
+/// and the mouse work the scene's live on-screen joystick and jump control where those components place them.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -28,15 +29,24 @@ public sealed class DesktopInput
     private int _previousCount;
     private readonly OnScreenControls _controls = new();
 
-    /// <summary>The last reading of the on-screen controls, for drawing the knob.</summary>
+    /// <summary>The last reading of the on-screen controls.</summary>
     public ControlsReading Controls { get; private set; }
 
-    /// <summary>Samples every device and writes this frame's input.</summary>
-    public void Apply(InputState input, ViewLayout view, ControlCircle? stick, ControlCircle? jump)
+    /// <summary>Samples every device, writes this frame's input into the world and moves the joystick's knob to the finger.</summary>
+    public void Apply(World world, ViewLayout view)
     {
+        var input = world.Input;
+        var stick = ComponentLists.FirstLive(world.Components.Joysticks);
+        var jump = ComponentLists.FirstLive(world.Components.JumpControls);
         var count = SamplePointers(view);
-        var reading = _controls.Update(_pointers.AsSpan(0, count), stick, jump);
+        ControlCircle? stickCircle = stick is null ? null : ControlCircle.Of(stick, view);
+        ControlCircle? jumpCircle = jump is null ? null : ControlCircle.Of(jump, view);
+        var reading = _controls.Update(_pointers.AsSpan(0, count), stickCircle, jumpCircle);
         Controls = reading;
+        if (stick is not null)
+        {
+            stick.Knob = reading.Knob;
+        }
 
         var keyboardAxis = (IsDown(KeyboardKey.D) || IsDown(KeyboardKey.Right) ? 1f : 0f)
             - (IsDown(KeyboardKey.A) || IsDown(KeyboardKey.Left) ? 1f : 0f);
@@ -73,7 +83,7 @@ public sealed class DesktopInput
         }
         PressKeys(input);
         PressGamepadButtons(input, gamepadAxis != 0f);
-        if (PressedOnControl(count, stick, jump))
+        if (PressedOnControl(count, stickCircle, jumpCircle))
         {
             input.PressKey(InputState.OnScreenControlKey);
             input.Device = InputDevice.Pointer;

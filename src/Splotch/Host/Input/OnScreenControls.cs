@@ -1,4 +1,5 @@
 using System.Numerics;
+using Splotch.Engine.Controls;
 
 namespace Splotch.Host.Input;
 
@@ -11,7 +12,17 @@ public readonly record struct PointerSample(int Id, Vector2 Position, bool Down,
 /// <summary>A round on-screen control in game-view pixels.</summary>
 public readonly record struct ControlCircle(Vector2 Center, float Radius)
 {
+    /// <summary>Where the joystick's base stands in this view.</summary>
+    public static ControlCircle Of(Joystick stick, ViewLayout view) => Place(stick.Anchor, stick.Radius, view);
+
+    /// <summary>Where the jump control stands in this view.</summary>
+    public static ControlCircle Of(JumpControl jump, ViewLayout view) => Place(jump.Anchor, jump.Radius, view);
+
     public bool Contains(Vector2 point, float reach = 1f) => Vector2.DistanceSquared(point, Center) <= Radius * Radius * reach * reach;
+
+    /// <summary>An anchor in fractions of the view and a radius in fractions of its height, in view pixels.</summary>
+    private static ControlCircle Place(Vector2 anchor, float radius, ViewLayout view) =>
+        new(new Vector2(anchor.X * view.Width, anchor.Y * view.Height), radius * view.Height);
 }
 
 /// <summary>What the pointers did to the on-screen controls this frame.</summary>

@@ -24,21 +24,12 @@ public sealed class ColliderOverlay(World world)
 
     public void Draw(ViewTransform view)
     {
-        var objects = world.Objects.All;
-        for (var i = 0; i < objects.Count; i++)
+        var colliders = world.Components.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
         {
-            var obj = objects[i];
-            if (obj.IsRemoved || !obj.ActiveInHierarchy)
+            if (colliders[i].IsLive)
             {
-                continue;
-            }
-            var components = obj.Components;
-            for (var c = 0; c < components.Count; c++)
-            {
-                if (components[c] is Collider2D { Enabled: true } collider)
-                {
-                    DrawCollider(view, collider, obj.Transform);
-                }
+                DrawCollider(view, colliders[i], colliders[i].Transform);
             }
         }
     }

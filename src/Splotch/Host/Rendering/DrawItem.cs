@@ -17,7 +17,9 @@ public struct DrawItem
     public DrawKind Kind;
     public int SortingOrder;
     public float Depth;
-    public int Sequence;
+
+    /// <summary>The last tie-break: the source component's entry into the world (particles after all of them).</summary>
+    public long Sequence;
     public Component? Source;
 
     /// <summary>The sprite index (sprites, particles drawn with a sprite, −1 for none) or the particle slot.</summary>
@@ -33,7 +35,7 @@ public struct DrawItem
     public Vector2 Scale;
 }
 
-/// <summary>Draw order: sorting order first, then depth (larger z further back, drawn first), then collection order.</summary>
+/// <summary>Draw order: sorting order first, then depth (larger z further back, drawn first), then the order things entered the world.</summary>
 public static class DrawOrder
 {
     /// <summary>Cached, so sorting allocates nothing (an IComparer would be wrapped in a new delegate on every sort).</summary>

@@ -15,6 +15,10 @@ public struct Particle
     public Color Color;
     public int SortingOrder;
     public float Depth;
+
+    /// <summary>The burst's sprite in the sprite library, or −1 to draw a plain disc.</summary>
+    public int SpriteIndex;
+
     public bool Alive;
 
     /// <summary>0 at birth, 1 at the end of its life.</summary>
@@ -45,15 +49,15 @@ public sealed class ParticleField
 
     public int AliveCount { get; private set; }
 
-    /// <summary>Spawns the bursts a component fired since it was last seen.</summary>
-    public void Notice(ParticleBurst burst, Vector3 position)
+    /// <summary>Spawns the bursts a component fired since it was last seen, drawn with the sprite at <paramref name="spriteIndex"/> (−1: discs).</summary>
+    public void Notice(ParticleBurst burst, Vector3 position, int spriteIndex)
     {
         var seen = _seenBursts.GetValueOrDefault(burst);
         var fired = burst.Bursts - seen;
         _seenBursts[burst] = burst.Bursts;
         for (var b = 0; b < fired; b++)
         {
-            Spawn(burst, position);
+            Spawn(burst, position, spriteIndex);
         }
     }
 
@@ -98,7 +102,7 @@ public sealed class ParticleField
         _gone.Clear();
     }
 
-    private void Spawn(ParticleBurst burst, Vector3 position)
+    private void Spawn(ParticleBurst burst, Vector3 position, int spriteIndex)
     {
         for (var n = 0; n < burst.Count; n++)
         {
@@ -116,6 +120,7 @@ public sealed class ParticleField
                 Color = burst.Color,
                 SortingOrder = burst.SortingOrder,
                 Depth = position.Z,
+                SpriteIndex = spriteIndex,
                 Alive = true,
             };
             AliveCount++;

@@ -16,17 +16,19 @@ public readonly record struct DrawnCounts(int Sprites, int Texts, int Glyphs, in
 
 /// <summary>
 /// Draws the world as its main camera sees it into the letterboxed view: sprites, texts, trails,
-/// particles and outlines in draw order, then the on-screen controls in screen space. Sprites are
+/// particles and outlines in draw order, then the on-screen controls in screen space, all read from
+/// the world's component lists (<see cref="World.Components"/>). Sprites are
 /// drawn from an atlas baked at the density the view needs; the atlases of the last two view
 /// densities are kept, so switching between the menu and a level bakes nothing after the first time.
 /// Nothing is allocated per frame once the scene runs.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
+    /// <summary>Particles come after every component at equal sorting order and depth: a droplet flies over what it splashed from.</summary>
+    private const long ParticleSequence = long.MaxValue - ParticleField.Capacity;
+
     /// <summary>Sprites scaled up further than this are baked at this scale (and blur a little).</summary>
     public const float MaxBakeScale = 8f;
-
-    public const string ParticleSprite = "splash_drop";
 
     /// <summary>The outline's width in world units, at least <see cref="MinOutlinePixels"/>.</summary>
     public const float OutlineWidth = 0.05f;
@@ -50,7 +52,6 @@ public sealed class SceneRenderer : IDisposable
     private readonly float[] _sceneDemand;
     private readonly float[] _targetDensity;
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
-    private readonly int _particleSprite;
     private DrawItem[] _items = new DrawItem[512];
     private int _count;
     private bool[] _outlineDrawn = new bool[8];
@@ -69,7 +70,6 @@ public sealed class SceneRenderer : IDisposable
         _colliders = new ColliderOverlay(world);
         _sceneDemand = new float[library.Sprites.Count];
         _targetDensity = new float[library.Sprites.Count];
-        _particleSprite = library.IndexOf(ParticleSprite);
     }
 
     public bool DebugPhysics { get; set; }
@@ -88,48 +88,27 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>How many times the sprites were baked.</summary>
     public int BakeCount => _atlases.BakeCount;
 
-    /// <summary>The joystick drawn last frame, if it is still live, as a circle in view pixels.</summary>
-    public ControlCircle? StickCircle(ViewLayout view) =>
-        _stick is { IsLive: true } stick ? new ControlCircle(Fraction(view, stick.Anchor), stick.Radius * view.Height) : null;
-
-    /// <summary>The jump control drawn last frame, if it is still live, as a circle in view pixels.</summary>
-    public ControlCircle? JumpCircle(ViewLayout view) =>
-        _jump is { IsLive: true } jump ? new ControlCircle(Fraction(view, jump.Anchor), jump.Radius * view.Height) : null;
-
-    /// <summary>Shows the joystick's knob where the player drags it.</summary>
-    public void SetKnob(Vector2 knob)
-    {
-        if (_stick is { IsLive: true } stick)
-        {
-            stick.Knob = knob;
-        }
-    }
-
     /// <summary>After a simulated frame: samples trails, fires new particle bursts and moves particles.</summary>
     public void Advance(float deltaSeconds)
     {
         var now = _world.Time.GameSeconds;
-        var objects = _world.Objects.All;
-        for (var i = 0; i < objects.Count; i++)
+        var trails = _world.Components.Trails;
+        for (var i = 0; i < trails.Count; i++)
         {
-            var obj = objects[i];
-            if (obj.IsRemoved || !obj.ActiveInHierarchy)
+            var trail = trails[i];
+            if (trail.IsLive)
             {
-                continue;
+                var position = trail.Transform.Position;
+                _trails.Sample(trail, new Vector2(position.X, position.Y), now);
             }
-            var components = obj.Components;
-            for (var c = 0; c < components.Count; c++)
+        }
+        var bursts = _world.Components.Bursts;
+        for (var i = 0; i < bursts.Count; i++)
+        {
+            var burst = bursts[i];
+            if (burst.IsLive)
             {
-                switch (components[c])
-                {
-                    case TrailRenderer { Enabled: true } trail:
-                        var position = obj.Transform.Position;
-                        _trails.Sample(trail, new Vector2(position.X, position.Y), now);
-                        break;
-                    case ParticleBurst { Enabled: true } burst:
-                        _particles.Notice(burst, obj.Transform.Position);
-                        break;
-                }
+                _particles.Notice(burst, burst.Transform.Position, ParticleSpriteOf(burst));
             }
         }
         _trails.ForgetUnsampled(now);
@@ -180,13 +159,20 @@ public sealed class SceneRenderer : IDisposable
         _outline.Dispose();
     }
 
-    private static Vector2 Fraction(ViewLayout view, Vector2 anchor) => new(anchor.X * view.Width, anchor.Y * view.Height);
+    /// <summary>The burst's particle sprite in the library, or −1 (discs) when it has no file, which is logged once.</summary>
+    private int ParticleSpriteOf(ParticleBurst burst)
+    {
+        var index = _library.IndexOf(burst.Sprite);
+        if (index < 0 && _reportedMissing.Add(burst.Sprite))
+        {
+            _world.Log.Write($"sprite '{burst.Sprite}' of ParticleBurst on '{burst.Object.Path}' has no SVG file; its particles are plain discs");
+        }
+        return index;
+    }
 
     private void Collect(ViewTransform transform)
     {
         _count = 0;
-        _stick = null;
-        _jump = null;
         if (!ReferenceEquals(_scene, _world.ActiveScene))
         {
             _scene = _world.ActiveScene;
@@ -197,40 +183,32 @@ public sealed class SceneRenderer : IDisposable
         {
             _outlineDrawn = new bool[outlines.Count * 2];
         }
-        var objects = _world.Objects.All;
-        for (var i = 0; i < objects.Count; i++)
+        var components = _world.Components;
+        var sprites = components.Sprites;
+        for (var i = 0; i < sprites.Count; i++)
         {
-            var obj = objects[i];
-            if (obj.IsRemoved || !obj.ActiveInHierarchy)
+            var sprite = sprites[i];
+            if (sprite.Sprite.Length > 0 && sprite.IsLive)
             {
-                continue;
+                AddSprite(sprite, outlines);
             }
-            var components = obj.Components;
-            for (var c = 0; c < components.Count; c++)
+        }
+        var texts = components.Texts;
+        for (var i = 0; i < texts.Count; i++)
+        {
+            var label = texts[i];
+            if (label.Characters.Length > 0 && label.IsLive)
             {
-                var component = components[c];
-                if (!component.Enabled)
-                {
-                    continue;
-                }
-                switch (component)
-                {
-                    case SpriteRenderer sprite when sprite.Sprite.Length > 0:
-                        AddSprite(sprite, obj, outlines);
-                        break;
-                    case TextLabel label when label.Characters.Length > 0:
-                        AddPosed(DrawKind.Text, label, obj, label.SortingOrder, -1, -1);
-                        break;
-                    case TrailRenderer trail when _trails.TryGet(trail, out var path) && path.Count > 0:
-                        AddPosed(DrawKind.Trail, trail, obj, trail.SortingOrder, -1, -1);
-                        break;
-                    case Joystick stick:
-                        _stick ??= stick;
-                        break;
-                    case JumpControl jump:
-                        _jump ??= jump;
-                        break;
-                }
+                AddPosed(DrawKind.Text, label, label.SortingOrder, -1, -1);
+            }
+        }
+        var trails = components.Trails;
+        for (var i = 0; i < trails.Count; i++)
+        {
+            var trail = trails[i];
+            if (_trails.TryGet(trail, out var path) && path.Count > 0 && trail.IsLive)
+            {
+                AddPosed(DrawKind.Trail, trail, trail.SortingOrder, -1, -1);
             }
         }
         var particles = _particles.Particles;
@@ -244,11 +222,14 @@ public sealed class SceneRenderer : IDisposable
             item.Kind = DrawKind.Particle;
             item.SortingOrder = particles[p].SortingOrder;
             item.Depth = particles[p].Depth;
+            item.Sequence = ParticleSequence + p;
             item.Source = null;
-            item.Index = _particleSprite;
+            item.Index = particles[p].SpriteIndex;
             item.ParticleSlot = p;
             item.OutlineGroup = -1;
         }
+        _stick = ComponentLists.FirstLive(components.Joysticks);
+        _jump = ComponentLists.FirstLive(components.JumpControls);
         _items.AsSpan(0, _count).Sort(DrawOrder.Comparison);
         if (_stick is not null)
         {
@@ -277,8 +258,9 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void AddSprite(SpriteRenderer sprite, SceneObject obj, IReadOnlyList<SceneObject> outlines)
+    private void AddSprite(SpriteRenderer sprite, IReadOnlyList<SceneObject> outlines)
     {
+        var obj = sprite.Object;
         var index = _library.IndexOf(sprite.Sprite);
         if (index < 0)
         {
@@ -289,7 +271,7 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         var group = outlines.Count == 0 ? -1 : OutlineGroupOf(obj, outlines);
-        ref var item = ref AddPosed(DrawKind.Sprite, sprite, obj, sprite.SortingOrder, index, group);
+        ref var item = ref AddPosed(DrawKind.Sprite, sprite, sprite.SortingOrder, index, group);
         var demand = MathF.Max(MathF.Abs(item.Scale.X), MathF.Abs(item.Scale.Y));
         if (demand > _sceneDemand[index])
         {
@@ -297,15 +279,16 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private ref DrawItem AddPosed(DrawKind kind, Component source, SceneObject obj, int sortingOrder, int index, int group)
+    private ref DrawItem AddPosed(DrawKind kind, Component source, int sortingOrder, int index, int group)
     {
-        var transform = obj.Transform;
+        var transform = source.Transform;
         var position = transform.Position;
         var scale = transform.LossyScale;
         ref var item = ref NextItem();
         item.Kind = kind;
         item.SortingOrder = sortingOrder;
         item.Depth = position.Z;
+        item.Sequence = source.EntryOrder;
         item.Source = source;
         item.Index = index;
         item.ParticleSlot = -1;
@@ -322,10 +305,7 @@ public sealed class SceneRenderer : IDisposable
         {
             Array.Resize(ref _items, _items.Length * 2);
         }
-        ref var item = ref _items[_count];
-        item.Sequence = _count;
-        _count++;
-        return ref item;
+        return ref _items[_count++];
     }
 
     private static int OutlineGroupOf(SceneObject obj, IReadOnlyList<SceneObject> outlines)
@@ -549,18 +529,17 @@ public sealed class SceneRenderer : IDisposable
     {
         if (_stick is { } stick)
         {
-            var center = view.Origin + Fraction(view, stick.Anchor);
-            var radius = stick.Radius * view.Height;
-            DrawScreenSprite(stick.BaseSprite, center, 2f * radius, new RaylibColor(255, 255, 255, 255), stick);
-            DrawScreenSprite(stick.KnobSprite, center + stick.Knob * (radius * 0.5f), radius, new RaylibColor(255, 255, 255, 255), stick);
+            var circle = ControlCircle.Of(stick, view);
+            var center = view.Origin + circle.Center;
+            DrawScreenSprite(stick.BaseSprite, center, 2f * circle.Radius, new RaylibColor(255, 255, 255, 255), stick);
+            DrawScreenSprite(stick.KnobSprite, center + stick.Knob * (circle.Radius * 0.5f), circle.Radius, new RaylibColor(255, 255, 255, 255), stick);
         }
         if (_jump is { } jump)
         {
-            var center = view.Origin + Fraction(view, jump.Anchor);
-            var radius = jump.Radius * view.Height;
+            var circle = ControlCircle.Of(jump, view);
             var pressed = jump.Held;
             var shade = pressed ? (byte)210 : (byte)255;
-            DrawScreenSprite(jump.Sprite, center, (pressed ? 1.84f : 2f) * radius, new RaylibColor(shade, shade, shade, (byte)255), jump);
+            DrawScreenSprite(jump.Sprite, view.Origin + circle.Center, (pressed ? 1.84f : 2f) * circle.Radius, new RaylibColor(shade, shade, shade, (byte)255), jump);
         }
     }
 
