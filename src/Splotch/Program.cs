@@ -52,6 +52,7 @@ catch (NoDisplayException exception)
 catch (StoreUnavailableException exception)
 {
     Console.Error.WriteLine($"Splotch: {exception.Message}");
+    WindowedRun.ShowStartFailure(args, exception.Message);
     return 73;
 }
 catch (DirectoryNotFoundException exception)

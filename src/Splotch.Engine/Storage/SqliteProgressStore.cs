@@ -665,9 +665,9 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
 
     private static string ReasonFor(SqliteException exception) => exception.SqliteErrorCode switch
     {
-        SqliteFull => "the disk is full",
-        SqliteReadOnly or SqlitePermission or SqliteCantOpen => "the save file is read-only",
-        SqliteBusy or SqliteLocked => "the save file is locked by another program",
+        SqliteFull => SaveProblems.DiskFull,
+        SqliteReadOnly or SqlitePermission or SqliteCantOpen => SaveProblems.ReadOnly,
+        SqliteBusy or SqliteLocked => SaveProblems.Locked,
         _ => exception.Message,
     };
 }

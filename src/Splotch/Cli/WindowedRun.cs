@@ -1,5 +1,6 @@
 using Splotch.Engine.Runtime;
 using Splotch.Host;
+using Splotch.Host.Overlays;
 
 namespace Splotch.Cli;
 
@@ -15,6 +16,23 @@ public static class WindowedRun
         {
             throw new NoDisplayException("there is no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); use --headless, or run under a virtual screen such as xvfb-run");
         }
+    }
+
+    /// <summary>
+    /// Tells a player who started the game from a desktop menu why it did not start. Only a plain
+    /// interactive launch shows it: headless, scripted and screenshot runs have their output line.
+    /// </summary>
+    public static void ShowStartFailure(IReadOnlyList<string> args, string message)
+    {
+        if (args.Any(arg => arg is "--headless" or "--frames" or "--seconds" or "--screenshot" or "--input" or "--record" or "validate" or "render-audio"))
+        {
+            return;
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return;
+        }
+        NoticeWindow.Show("Splotch", message);
     }
 
     public static int Run(World world, LaunchOptions options) => DesktopHost.Run(world, new DesktopOptions

@@ -44,6 +44,7 @@ public sealed class HostSession : IDisposable
     private readonly InputRecorder? _recorder;
     private readonly HouseAdOverlay _adOverlay;
     private readonly PauseOverlay _pauseOverlay;
+    private readonly SaveNoticeOverlay _saveNotice;
     private ViewLayout _view = ViewLayout.Letterbox(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight);
     private HouseAdsSdk? _ads;
     private bool _paused;
@@ -61,6 +62,7 @@ public sealed class HostSession : IDisposable
         _recorder = options.RecordPath is null ? null : InputRecorder.Create(options.RecordPath);
         _adOverlay = new HouseAdOverlay(_renderer.Text);
         _pauseOverlay = new PauseOverlay(_renderer, world);
+        _saveNotice = new SaveNoticeOverlay(_renderer, world);
     }
 
     public World World => _world;
@@ -149,6 +151,7 @@ public sealed class HostSession : IDisposable
         {
             _pauseOverlay.Draw(_view);
         }
+        _saveNotice.Draw(_view);
         if (screenshotPath is not null)
         {
             saved = SaveScreenshot(screenshotPath);
