@@ -26,7 +26,26 @@ public sealed class InputScript
 
     public IReadOnlyList<InputEvent> Events => _events;
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>Far above any recording (an hour of changing input is a few MiB); a device such as /dev/zero never ends.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>Reads and parses a script file; one larger than <see cref="MaxFileBytes"/> is refused before it fills memory.</summary>
+    public static InputScript Load(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
+        using var reader = new StreamReader(file);
+        var text = new System.Text.StringBuilder();
+        var chunk = new char[64 * 1024];
+        for (var read = reader.ReadBlock(chunk); read > 0; read = reader.ReadBlock(chunk))
+        {
+            text.Append(chunk, 0, read);
+            if (text.Length > MaxFileBytes)
+            {
+                throw new InputScriptException(path, 0, $"the file is larger than {MaxFileBytes / (1024 * 1024)} MiB; an input script is a short text");
+            }
+        }
+        return Parse(text.ToString(), path);
+    }
 
     /// <summary>Parses the script; a bad line throws <see cref="InputScriptException"/> naming its line.</summary>
     public static InputScript Parse(string text, string sourceName = "input")

@@ -25,6 +25,7 @@ public sealed class StartupFaultTests : IDisposable
         { "--headless --input {folder}/nan.input", "nan.input:1: 'NaN' is not a time", 64 },
         { "--headless --input {folder}/infinite.input", "infinite.input:2: 'Infinity' is not a time", 64 },
         { "--record {folder}", "--record needs a file path", 64 },
+        { "--headless --input /dev/zero", "/dev/zero:0: the file is larger than 16 MiB", 64 },
         { "--headless --scene menu --frames 40 --store {folder}/a.db --input {folder}/ambiguous.input", "ambiguous.input:2: cannot tap: 'back' names 2 objects (level_panel/back, shop_panel/back)", 64 },
         { "--headless --frames 2 --store {folder}", "is a folder", 73 },
         { "--headless --frames 2 --store {folder}/plain/progress.db", "cannot be made", 73 },
