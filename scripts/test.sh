@@ -4,6 +4,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 ./scripts/setup.sh test
 dotnet build Splotch.slnx -c Release
+# Code style: the build enforces the .editorconfig rules; formatting must already be as dotnet format leaves it.
+dotnet format Splotch.slnx --verify-no-changes --no-restore
 dotnet run --project src/Splotch -c Release --no-build -- validate
 
 log=$(mktemp)

@@ -84,30 +84,30 @@ public static class ObjectCloner
         switch (value)
         {
             case Array array:
-            {
-                var copy = (Array)array.Clone();
-                if (!array.GetType().GetElementType()!.IsValueType)
                 {
-                    for (var i = 0; i < copy.Length; i++)
+                    var copy = (Array)array.Clone();
+                    if (!array.GetType().GetElementType()!.IsValueType)
                     {
-                        var element = copy.GetValue(i);
-                        if (element is not null)
+                        for (var i = 0; i < copy.Length; i++)
                         {
-                            copy.SetValue(RemapValue(element, map), i);
+                            var element = copy.GetValue(i);
+                            if (element is not null)
+                            {
+                                copy.SetValue(RemapValue(element, map), i);
+                            }
                         }
                     }
+                    return copy;
                 }
-                return copy;
-            }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var element in list)
                 {
-                    copy.Add(element is null ? null : RemapValue(element, map));
+                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    foreach (var element in list)
+                    {
+                        copy.Add(element is null ? null : RemapValue(element, map));
+                    }
+                    return copy;
                 }
-                return copy;
-            }
             default:
                 return value;
         }

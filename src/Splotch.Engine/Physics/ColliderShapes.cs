@@ -1,7 +1,7 @@
 using nkast.Aether.Physics2D.Collision.Shapes;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Splotch.Engine.Physics;
 

@@ -2,8 +2,8 @@ using System.Globalization;
 using Splotch.Engine.Input;
 using Splotch.Engine.Objects;
 using Splotch.Engine.Rendering;
-using Splotch.Game.Effects;
 using Splotch.Engine.Storage;
+using Splotch.Game.Effects;
 using Splotch.Game.Foundation;
 
 namespace Splotch.Game.Menus;

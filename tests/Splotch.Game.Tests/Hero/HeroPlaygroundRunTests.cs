@@ -1,5 +1,5 @@
-using Splotch.Engine.Storage;
 using Splotch.Engine.Input;
+using Splotch.Engine.Storage;
 using Splotch.Game.Foundation;
 using Splotch.Game.Hero;
 using Splotch.Game.Tests.Support;

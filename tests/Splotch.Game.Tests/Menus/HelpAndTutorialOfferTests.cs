@@ -1,5 +1,5 @@
-using Splotch.Engine.Runtime;
 using Splotch.Engine.Rendering;
+using Splotch.Engine.Runtime;
 using Splotch.Engine.Storage;
 using Splotch.Game.Foundation;
 using Splotch.Game.Tests.Support;

@@ -1,8 +1,8 @@
-using Splotch.Engine.Objects;
 using System.Numerics;
+using Splotch.Engine.Objects;
 using Splotch.Engine.Physics;
-using Splotch.Game.Effects;
 using Splotch.Engine.Storage;
+using Splotch.Game.Effects;
 using Splotch.Game.Foundation;
 using Splotch.Game.Menus;
 using Splotch.Game.Tests.Support;

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Transform = Splotch.Engine.Objects.Transform;
-
 using Splotch.Engine.Physics;
 using Splotch.Engine.Runtime;
 using RaylibColor = Raylib_cs.Color;
+using Transform = Splotch.Engine.Objects.Transform;
 
 namespace Splotch.Host.Rendering;
 
