@@ -44,10 +44,10 @@ public class LevelContentTests
         Assert.Contains(gems, gem => !gem.GetComponent<OnGem>()!.NoDestroy);
         Assert.Contains(gems, gem => gem.GetComponent<OnGem>()!.NoDestroy);
 
+        // Nine secrets for fifteen levels: a level need not hold one, but one that does has its secret point.
         var secrets = objects.Where(o => o.GetComponent<OnSecretsTrigger>() is not null).ToList();
-        Assert.NotEmpty(secrets);
         Assert.All(secrets, secret => Assert.True(secret.Tag == "Secret" && HasTrigger(secret), $"{secret.Name} is not a trigger tagged Secret"));
-        Assert.Contains(objects, o => o.GetComponent<SecretPoint>() is not null && HasTrigger(o));
+        Assert.Equal(secrets.Count > 0, objects.Any(o => o.GetComponent<SecretPoint>() is not null && HasTrigger(o)));
 
         Assert.Contains(objects, o => o.Tag == "Killer" && o.GetComponent<Collider2D>() is { IsTrigger: false });
         Assert.Contains(objects, o => o.Tag == "Finish" && HasTrigger(o));
