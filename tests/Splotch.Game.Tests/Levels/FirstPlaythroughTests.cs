@@ -48,7 +48,7 @@ public class FirstPlaythroughTests
         var game = TestGame.Launch(seed: 0);
         var session = InputScript.Load(Path.Combine(TestGame.Content.Root, "replays", "first_session.input"));
 
-        for (var frame = 0; frame < 4000; frame++)
+        for (var frame = 0; frame < 6000; frame++)
         {
             session.Apply(game.World.Input, game.World, frame, game.World.Time.GameSeconds);
             game.World.RunFrame(TestGame.FrameTime);

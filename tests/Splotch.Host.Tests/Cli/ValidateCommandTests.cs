@@ -33,6 +33,7 @@ public sealed class ValidateCommandTests : IDisposable
         // load: a scene object with a key objects do not have.
         File.WriteAllText(Path.Combine(root, "scenes", "showcase.yaml"), "objects:\n  - name: a\n    colour: red\n");
         // palette: level 1 without its skin palette, so the hero it paints keeps the content colour (a warning).
+        var heroLine = Array.FindIndex(File.ReadAllLines(Path.Combine(root, "scenes", "1.yaml")), line => line.Trim() == "- template: hero") + 1;
         File.WriteAllText(Path.Combine(root, "scenes", "1.yaml"), File.ReadAllText(Path.Combine(root, "scenes", "1.yaml")).Replace("  - template: main_color\n", string.Empty, StringComparison.Ordinal));
         // sprites and clips: an object appended to a level names a sprite, another a clip, that do not exist.
         var spriteLine = Append(Path.Combine(root, "scenes", "1.yaml"), "  - name: lint_sprite\n    components:\n      SpriteRenderer: { Sprite: nowhere }\n") + 3;
@@ -66,7 +67,7 @@ public sealed class ValidateCommandTests : IDisposable
             $"content/templates/mech_door_button.yaml:{doorLine}: error: door_button/button: button.Door sends 'Open' to 'door_button/button'",
             "content/build.yaml:6: error: level '2' has no recorded solution",
             "content/build.yaml:19: error: scene 'help' is not in the build order",
-            "content/scenes/1.yaml:35: warning: Hero/face: ApplyColor on 'partSplash', a template it clones, reads the skin palette, but the scene has no \"MainColor\"",
+            $"content/scenes/1.yaml:{heroLine}: warning: Hero/face: ApplyColor on 'partSplash', a template it clones, reads the skin palette, but the scene has no \"MainColor\"",
             "error: scene 'hardcore' is not in the build order",
             "error: scene 'survival' is not in the build order",
             $"content/settings/services.yaml:{servicesLine}: error: unknown key 'extra'",
