@@ -82,8 +82,10 @@ public sealed class MainFunct : Script
     protected override void OnFrame()
     {
         var step = Time.DeltaTime;
-        // The desktop's restart key does what the panel's repeat button does: the attempt starts again.
-        if (World.Input.WasKeyPressed(InputState.RestartKey))
+        // The desktop's restart key starts a live attempt again, as the panel's repeat button does. Once the
+        // attempt has ended its death count or finish records are on their way, and a hardcore run is left
+        // only through the menu, where a new run costs its gem.
+        if (World.Input.WasKeyPressed(InputState.RestartKey) && dead == 0 && finish == 0 && level_mode != HardcoreRun)
         {
             World.ReloadScene();
         }

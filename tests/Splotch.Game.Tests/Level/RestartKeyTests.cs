@@ -25,4 +25,34 @@ public class RestartKeyTests
         Assert.True(game.Controller().CurTimer < 0.1f);
         Assert.Equal(0, game.Store.Get(StoreKeys.Deaths("1")));
     }
+
+    [Theory]
+    [InlineData("7", Messages.SetDead, "7", 1, StoreKeys.NoBestTime, 0, 0)]
+    [InlineData("7", Messages.SetFinish, "7", 0, 10f, 3, 8)]
+    [InlineData("hardcore", null, "hardcore", 0, StoreKeys.NoBestTime, 0, 0)]
+    [InlineData("hardcore", Messages.SetDead, "menu", 1, StoreKeys.NoBestTime, 0, 0)]
+    public void The_restart_key_does_nothing_once_the_attempt_has_ended_nor_in_a_hardcore_run(
+        string level, string? ending, string sceneAfter, int deaths, float bestTime, int stars, int unlockedLevel)
+    {
+        var game = LevelFixture.Start(level, null, "menu");
+        game.RunClock(1000);
+        if (ending is not null)
+        {
+            game.SendToCamera(ending, 1);
+            game.RunFrames(10);
+        }
+        var controller = game.Controller();
+
+        game.World.Input.PressKey(InputState.RestartKey);
+        game.RunFrames(2);
+        Assert.Same(controller, game.Controller());
+
+        // The ended attempt runs its course: the death is counted, the finish keeps its records.
+        game.RunSeconds(2.5);
+        Assert.Equal(sceneAfter, game.World.ActiveScene!.Name);
+        Assert.Equal(deaths, game.Store.GetInt(StoreKeys.Deaths(level)));
+        Assert.Equal(bestTime, game.Store.GetFloat(StoreKeys.BestTime(level)));
+        Assert.Equal(stars, game.Store.GetInt(StoreKeys.Stars(level)));
+        Assert.Equal(unlockedLevel, game.Store.GetInt(StoreKeys.Level));
+    }
 }
