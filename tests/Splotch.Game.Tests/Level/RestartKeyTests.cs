@@ -50,9 +50,9 @@ public class RestartKeyTests
         // The ended attempt runs its course: the death is counted, the finish keeps its records.
         game.RunSeconds(2.5);
         Assert.Equal(sceneAfter, game.World.ActiveScene!.Name);
-        Assert.Equal(deaths, game.Store.GetInt(StoreKeys.Deaths(level)));
-        Assert.Equal(bestTime, game.Store.GetFloat(StoreKeys.BestTime(level)));
-        Assert.Equal(stars, game.Store.GetInt(StoreKeys.Stars(level)));
-        Assert.Equal(unlockedLevel, game.Store.GetInt(StoreKeys.Level));
+        Assert.Equal(deaths, game.Store.Get(StoreKeys.Deaths(level)));
+        Assert.Equal(bestTime, game.Store.Get(StoreKeys.BestTime(level)));
+        Assert.Equal(stars, game.Store.Get(StoreKeys.Stars(level)));
+        Assert.Equal(unlockedLevel, game.Store.Get(StoreKeys.Level));
     }
 }
