@@ -15,6 +15,9 @@ namespace Splotch.Host.Overlays;
 /// </summary>
 public sealed class ControlFocus
 {
+    /// <summary>A view moving more than this many units in a frame is gliding between panels; a camera easing after the hero is not.</summary>
+    private const float GlideSpeed = 0.5f;
+
     private readonly List<SceneObject> _controls = [];
     private SceneObject? _focused;
     private Vector3 _lastCamera;
@@ -34,7 +37,7 @@ public sealed class ControlFocus
         MenuFocus.Collect(world, _controls);
         var camera = world.MainCamera;
         var cameraPosition = camera?.Transform.Position ?? Vector3.Zero;
-        _settled = cameraPosition == _lastCamera;
+        _settled = Vector3.DistanceSquared(cameraPosition, _lastCamera) < GlideSpeed * GlideSpeed;
         _lastCamera = cameraPosition;
         if (_focused is not null && (!_controls.Contains(_focused)))
         {

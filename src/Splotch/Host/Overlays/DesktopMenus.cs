@@ -71,7 +71,7 @@ public sealed class DesktopMenus : ISettingsScreen
         _renderer = renderer;
         _settings = settings;
         _window = window;
-        _pause = new ListMenu(renderer);
+        _pause = new ListMenu(renderer) { WidthInHeights = 0.72f };
         foreach (var item in PauseMenu.Items)
         {
             _pause.Rows.Add(new MenuRow(string.Empty));

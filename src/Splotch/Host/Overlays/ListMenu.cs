@@ -134,7 +134,7 @@ public sealed class ListMenu(SceneRenderer renderer)
                 Raylib.DrawRectangleRoundedLinesEx(rect, Roundness, Segments, unit * (0.004f + 0.003f * pulse), ColorConversion.Straight(Ink));
             }
             var middle = rect.Y + rect.Height * 0.5f;
-            var textHeight = unit * 0.036f;
+            var textHeight = unit * MathF.Min(0.036f, RowPitch * 0.5f);
             if (row.Value.Length == 0)
             {
                 Text(row.LabelLayout, row.Label, new Vector2(rect.X + rect.Width * 0.5f, middle), textHeight, TextAlignment.Center, Ink, Clear);
@@ -153,9 +153,10 @@ public sealed class ListMenu(SceneRenderer renderer)
         var bottom = panel.Y + panel.Height;
         if (Message.Length > 0)
         {
-            Text(_messageLayout, Message, new Vector2(center, bottom - unit * 0.085f), unit * 0.032f, TextAlignment.Center, new EngineColor(0.9f, 0.22f, 0.21f), Clear);
+            var fitted = Fit(_messageLayout, Message, unit * 0.032f, panel.Width - unit * 0.06f);
+            Text(_messageLayout, Message, new Vector2(center, bottom - unit * 0.082f), fitted, TextAlignment.Center, new EngineColor(0.9f, 0.22f, 0.21f), Clear);
         }
-        Text(_hintLayout, Hint, new Vector2(center, bottom - unit * 0.04f), unit * 0.028f, TextAlignment.Center, Muted, Clear);
+        Text(_hintLayout, Hint, new Vector2(center, bottom - unit * 0.04f), Fit(_hintLayout, Hint, unit * 0.028f, panel.Width - unit * 0.06f), TextAlignment.Center, Muted, Clear);
     }
 
     /// <summary>The visible row under a window point, by its index among <see cref="Rows"/>.</summary>
@@ -233,11 +234,12 @@ public sealed class ListMenu(SceneRenderer renderer)
     {
         var unit = view.Height;
         var width = unit * WidthInHeights;
-        var height = unit * (0.15f + RowPitch * VisibleCount + 0.12f);
+        var height = unit * (0.145f + RowPitch * VisibleCount + 0.11f);
         return new Rectangle(view.X + (view.Width - width) * 0.5f, view.Y + (view.Height - height) * 0.5f, width, height);
     }
 
-    private const float RowPitch = 0.072f;
+    /// <summary>Row pitch in view heights: a long list packs tighter so the panel stays inside the view.</summary>
+    private float RowPitch => MathF.Min(0.072f, 0.66f / Math.Max(1, VisibleCount));
 
     private Rectangle RowRect(ViewLayout view, int shownIndex)
     {
@@ -250,6 +252,13 @@ public sealed class ListMenu(SceneRenderer renderer)
     private float ValueCenter(Rectangle row, float unit) => row.X + row.Width - unit * 0.03f - ValueHalfWidth(unit);
 
     private float ValueHalfWidth(float unit) => unit * ValueWidthInHeights;
+
+    /// <summary>The line height at which the text fits the width: the given one, or smaller for a long line.</summary>
+    private float Fit(object owner, string text, float lineHeight, float width)
+    {
+        var measured = renderer.Text.MeasureWidth(owner, text, lineHeight);
+        return measured > width ? lineHeight * width / measured : lineHeight;
+    }
 
     private static Rectangle Grow(Rectangle rect, float by) => new(rect.X - by, rect.Y - by, rect.Width + 2f * by, rect.Height + 2f * by);
 
