@@ -45,8 +45,11 @@ public static class MenuFocus
     /// </summary>
     private const float SidewaysWeight = 3f;
 
-    /// <summary>Controls whose centres differ less than this in height (world units) share a row.</summary>
+    /// <summary>Controls whose centres differ less than this in height (world units) share a row in reading order.</summary>
     private const float RowTolerance = 1.5f;
+
+    /// <summary>A control this close to the line through the focus (world units) is in its row or column, and an arrow prefers it.</summary>
+    private const float LineTolerance = 2f;
 
     private static readonly Comparison<SceneObject> ReadingOrder = CompareReadingOrder;
 
@@ -115,8 +118,15 @@ public static class MenuFocus
         return newestLevel ?? controls[0];
     }
 
-    /// <summary>The nearest control ahead of <paramref name="from"/> in the direction; null when there is none (the focus stays).</summary>
-    public static SceneObject? Move(List<SceneObject> controls, SceneObject from, FocusDirection direction)
+    /// <summary>
+    /// The nearest control ahead of <paramref name="from"/> in the direction: first among those in line
+    /// with it (the same row for left and right, the same column for up and down), else among those
+    /// within 60 degrees either side. Null when there is none: the focus stays.
+    /// </summary>
+    public static SceneObject? Move(List<SceneObject> controls, SceneObject from, FocusDirection direction) =>
+        Nearest(controls, from, direction, inLineOnly: true) ?? Nearest(controls, from, direction, inLineOnly: false);
+
+    private static SceneObject? Nearest(List<SceneObject> controls, SceneObject from, FocusDirection direction, bool inLineOnly)
     {
         var origin = Flat(from.Transform.Position);
         var ahead = direction switch
@@ -137,8 +147,7 @@ public static class MenuFocus
             var offset = Flat(control.Transform.Position) - origin;
             var forward = Vector2.Dot(offset, ahead);
             var sideways = MathF.Abs(offset.X * ahead.Y - offset.Y * ahead.X);
-            // A control counts as ahead when it lies within 60 degrees either side of the direction.
-            if (forward <= 0.1f || sideways > forward * 1.8f)
+            if (forward <= 0.1f || (inLineOnly ? sideways > LineTolerance : sideways > forward * 1.8f))
             {
                 continue;
             }

@@ -26,7 +26,7 @@ public static class PauseMenu
     public static bool IsOffered(PauseItem item, World world) => item switch
     {
         PauseItem.Restart => RestartKeyRule.Allows(world),
-        PauseItem.Menu => world.ActiveScene is { } scene && scene.Name != SceneNames.Menu && scene.BuildIndex > 0,
+        PauseItem.Menu => world.ActiveScene is { } scene && scene.Name != SceneNames.Menu,
         _ => true,
     };
 
