@@ -481,7 +481,7 @@ public sealed class DesktopMenus : ISettingsScreen
             var binding = bindings[action];
             var row = _bindingsMenu.Rows[i];
             row.Label = Text(ActionText(action));
-            row.Value = $"{Cell(KeyName(binding.Primary), BindingSlot.Primary, i)}   {Cell(KeyName(binding.Secondary), BindingSlot.Secondary, i)}   {Cell(PadName(binding.Pad), BindingSlot.Pad, i)}";
+            row.Value = $"{Cell(KeyName(binding.Primary), BindingSlot.Primary, i)}  ·  {Cell(KeyName(binding.Secondary), BindingSlot.Secondary, i)}  ·  {Cell(PadName(binding.Pad), BindingSlot.Pad, i)}";
         }
         _bindingsMenu.Rows[KeyBindings.Actions.Length].Label = Text(HostTexts.ResetBindings);
         _bindingsMenu.Rows[KeyBindings.Actions.Length + 1].Label = Text(HostTexts.Back);
