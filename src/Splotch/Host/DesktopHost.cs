@@ -90,14 +90,13 @@ public sealed class HostSession : IDisposable
     {
         var sprites = SvgLibrary.Load(world.Content);
         var settings = PlayerSettings.Load(options.SettingsPath, world.Log, Console.Error);
-        settings.Values.Fullscreen |= options.Fullscreen;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (targetFps > 0 && settings.Values.VSync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(settings.Values.WindowWidth, settings.Values.WindowHeight, DesktopHost.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(targetFps);
         var window = new WindowPlacement(settings.Values);
-        window.ApplyAtOpen();
+        window.ApplyAtOpen(options.Fullscreen);
         return new HostSession(world, options, sprites, settings, window);
     }
 

@@ -445,9 +445,11 @@ public sealed class DesktopMenus : ISettingsScreen
         SetRow(_settingsMenu, SettingsRow.Music, HostTexts.Music, Percent(values.MusicVolume));
         SetRow(_settingsMenu, SettingsRow.Sound, HostTexts.Sound, Percent(values.EffectsVolume));
         SetRow(_settingsMenu, SettingsRow.Mute, HostTexts.Mute, OnOff(PlayerSettings.IsMuted(_world)));
-        SetRow(_settingsMenu, SettingsRow.Fullscreen, HostTexts.Fullscreen, OnOff(values.Fullscreen));
+        // The window, not the settings, says whether it fills the screen: --fullscreen fills it for one run only.
+        var fullscreen = Raylib.IsWindowFullscreen();
+        SetRow(_settingsMenu, SettingsRow.Fullscreen, HostTexts.Fullscreen, OnOff(fullscreen));
         var size = string.Create(CultureInfo.InvariantCulture, $"{values.WindowWidth} × {values.WindowHeight}");
-        if (values.Fullscreen)
+        if (fullscreen)
         {
             size = string.Format(CultureInfo.InvariantCulture, Text(HostTexts.FullscreenSize), size);
         }

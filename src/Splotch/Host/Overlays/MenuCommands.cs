@@ -83,6 +83,10 @@ public sealed class MenuCommandReader
     public static MenuCommands FromKeyNames(IReadOnlySet<string> keys, KeyBindings bindings)
     {
         var commands = new MenuCommands();
+        if (keys.Count == 0)
+        {
+            return commands;
+        }
         foreach (var name in keys)
         {
             if (!Enum.TryParse<KeyboardKey>(name, ignoreCase: true, out var key))

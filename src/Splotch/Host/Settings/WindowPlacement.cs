@@ -8,8 +8,11 @@ namespace Splotch.Host.Settings;
 /// </summary>
 public sealed class WindowPlacement(GameSettings settings)
 {
-    /// <summary>Puts a just-opened window where the settings say; a remembered position off every monitor is dropped.</summary>
-    public void ApplyAtOpen()
+    /// <summary>
+    /// Puts a just-opened window where the settings say; a remembered position off every monitor is
+    /// dropped. <paramref name="fullscreenThisRun"/> (--fullscreen) fills the screen without changing the settings.
+    /// </summary>
+    public void ApplyAtOpen(bool fullscreenThisRun)
     {
         Raylib.SetWindowMinSize(GameSettings.MinWindowWidth, GameSettings.MinWindowHeight);
         Raylib.SetWindowSize(settings.WindowWidth, settings.WindowHeight);
@@ -17,9 +20,11 @@ public sealed class WindowPlacement(GameSettings settings)
         {
             Raylib.SetWindowPosition(x, y);
         }
-        if (settings.Fullscreen)
+        if (settings.Fullscreen || fullscreenThisRun)
         {
+            var remembered = settings.Fullscreen;
             EnterFullscreen();
+            settings.Fullscreen = remembered;
         }
     }
 
