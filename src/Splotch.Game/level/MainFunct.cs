@@ -57,6 +57,9 @@ public sealed class MainFunct : Script
     private IntKey deathsKey;
     private IntKey starsKey;
 
+    /// <summary>True while the restart key would start the attempt again (the desktop's pause menu offers Restart only then).</summary>
+    public bool RestartAllowed => dead == 0 && finish == 0 && level_mode != HardcoreRun;
+
     protected override void OnStart()
     {
         sceneName = World.ActiveScene?.Name ?? string.Empty;
@@ -85,7 +88,7 @@ public sealed class MainFunct : Script
         // The desktop's restart key starts a live attempt again, as the panel's repeat button does. Once the
         // attempt has ended its death count or finish records are on their way, and a hardcore run is left
         // only through the menu, where a new run costs its gem.
-        if (World.Input.WasKeyPressed(InputState.RestartKey) && dead == 0 && finish == 0 && level_mode != HardcoreRun)
+        if (World.Input.WasKeyPressed(InputState.RestartKey) && RestartAllowed)
         {
             World.ReloadScene();
         }

@@ -13,6 +13,7 @@ public static class CommandLine
     public const string Usage = """
         Usage:
           Splotch [--scene NAME] [--store PATH] [--lang en|ru] [--fullscreen]      play in a window
+                  [--settings FILE]                                               (the settings file to use)
           Splotch ... --screenshot FILE [--frames N] [--input FILE]               save what the window shows after N frames
           Splotch ... --record FILE                                               record your input for a replay
           Splotch --headless [--scene NAME] [--frames N | --seconds S] [--fps 60]
@@ -118,6 +119,9 @@ public static class CommandLine
                 case "--fullscreen":
                     options.Fullscreen = true;
                     break;
+                case "--settings":
+                    options.SettingsPath = Value();
+                    break;
                 case "--help" or "-h":
                     options.Help = true;
                     break;
@@ -135,7 +139,7 @@ public static class CommandLine
         }
         if (options.Headless)
         {
-            var windowOnly = new[] { ("--screenshot", options.ScreenshotPath is not null), ("--record", options.RecordPath is not null), ("--fullscreen", options.Fullscreen), ("--debug-physics", options.DebugPhysics) }
+            var windowOnly = new[] { ("--screenshot", options.ScreenshotPath is not null), ("--record", options.RecordPath is not null), ("--fullscreen", options.Fullscreen), ("--debug-physics", options.DebugPhysics), ("--settings", options.SettingsPath is not null) }
                 .Where(flag => flag.Item2).Select(flag => flag.Item1).ToList();
             if (windowOnly.Count > 0)
             {

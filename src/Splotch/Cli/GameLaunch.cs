@@ -4,6 +4,7 @@ using Splotch.Engine.Runtime;
 using Splotch.Engine.Services;
 using Splotch.Engine.Storage;
 using Splotch.Game;
+using Splotch.Host.Settings;
 
 namespace Splotch.Cli;
 
@@ -43,9 +44,11 @@ public sealed class GameLaunch : IDisposable
             Apply(store, seed);
         }
         // --lang alone keeps the real clock running; only --now stops it.
-        var environment = options.Now is DateTime now
-            ? (ISystemEnvironment)new FixedEnvironment(now, options.Language ?? new DeviceEnvironment().Language)
+        ISystemEnvironment device = options.Now is DateTime now
+            ? new FixedEnvironment(now, options.Language ?? new DeviceEnvironment().Language)
             : new DeviceEnvironment(options.Language);
+        // The window's settings may choose the language in place of the system's.
+        var environment = new PlayerEnvironment(device);
         var randomSeed = options.Seed ?? (options.Input is not null || options.RecordPath is not null ? ScriptedRunSeed : null);
         var world = new World(content, store, environment, randomSeed);
         world.Log.Sink = options.Headless ? null : diagnostics.WriteLine;

@@ -37,6 +37,9 @@ public sealed class LaunchOptions
     public string? RecordPath { get; set; }
     public bool DebugPhysics { get; set; }
     public bool Fullscreen { get; set; }
+
+    /// <summary>--settings: the window's settings file in place of the player's own.</summary>
+    public string? SettingsPath { get; set; }
     public bool Help { get; set; }
 
     /// <summary>How many frames a headless run lasts: --frames, else --seconds at --fps, else one second.</summary>

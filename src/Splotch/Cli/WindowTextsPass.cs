@@ -4,16 +4,16 @@ using Splotch.Host.Overlays;
 
 namespace Splotch.Cli;
 
-/// <summary>The texts the window itself draws (the pause screen, the unsaved-progress notice) are in the texts table.</summary>
+/// <summary>The texts the window itself draws (pause menu, settings, key bindings, notices) are in the texts table.</summary>
 public sealed class WindowTextsPass : IContentPass
 {
     public string Name => "texts";
 
     public void Check(ContentLibrary content, ContentReport report)
     {
-        foreach (var key in PauseOverlay.TextKeys)
+        foreach (var key in HostTexts.All)
         {
-            if (content.Texts.CheckUsed(key, content.Texts.File, 0, null, "the pause screen") is { } missing)
+            if (content.Texts.CheckUsed(key, content.Texts.File, 0, null, "the window's own screens") is { } missing)
             {
                 report.Error(missing);
             }

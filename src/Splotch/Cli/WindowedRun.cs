@@ -1,6 +1,7 @@
 using Splotch.Engine.Runtime;
 using Splotch.Host;
 using Splotch.Host.Overlays;
+using Splotch.Host.Settings;
 
 namespace Splotch.Cli;
 
@@ -43,7 +44,13 @@ public static class WindowedRun
         RecordPath = options.RecordPath,
         DebugPhysics = options.DebugPhysics,
         Fullscreen = options.Fullscreen,
+        SettingsPath = SettingsPathFor(options),
+        LanguageFromCommandLine = options.Language is not null,
     });
+
+    /// <summary>--settings, else the player's own file when the player plays; scripted and screenshot runs keep to the defaults.</summary>
+    public static string? SettingsPathFor(LaunchOptions options) =>
+        options.SettingsPath ?? (options.ScreenshotPath is null && options.Input is null && options.Frames is null ? SettingsFile.DefaultPath() : null);
 }
 
 public sealed class NoDisplayException(string message) : Exception(message);

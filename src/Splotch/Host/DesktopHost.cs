@@ -1,17 +1,19 @@
 using Raylib_cs;
+using Splotch.Engine.Input;
 using Splotch.Engine.Runtime;
 using Splotch.Engine.Services;
 using Splotch.Host.Audio;
 using Splotch.Host.Input;
 using Splotch.Host.Overlays;
 using Splotch.Host.Rendering;
+using Splotch.Host.Settings;
 using Splotch.Host.Sprites;
 
 namespace Splotch.Host;
 
 /// <summary>
 /// The desktop window: runs the started world one frame at a time, feeds it the player's devices
-/// (or a script), draws it letterboxed at 16:9 and plays its sounds. Esc or losing focus pauses.
+/// (or a script), draws it letterboxed at 16:9 and plays its sounds. Esc, Start or losing focus opens the pause menu.
 /// </summary>
 public static class DesktopHost
 {
@@ -43,15 +45,24 @@ public sealed class HostSession : IDisposable
     private readonly DesktopInput _input = new();
     private readonly InputRecorder? _recorder;
     private readonly HouseAdOverlay _adOverlay;
-    private readonly PauseOverlay _pauseOverlay;
     private readonly SaveNoticeOverlay _saveNotice;
+    private readonly PlayerSettings _settings;
+    private readonly WindowPlacement _window;
+    private readonly DesktopMenus _menus;
+    private readonly MenuCommandReader _commands = new();
     private ViewLayout _view = ViewLayout.Letterbox(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight);
     private HouseAdsSdk? _ads;
-    private bool _paused;
+    private bool _audioPaused;
     private bool _wasFocused;
     private long _frameIndex;
 
-    private HostSession(World world, DesktopOptions options, SvgLibrary sprites)
+    /// <summary>Window frames, paused ones included: an input script's frame lines count these, so a script can work the pause menu.</summary>
+    private long _windowFrame;
+
+    /// <summary>Where a script's keys land while the game is paused, so they reach the menus and not the game.</summary>
+    private InputState _pausedInput = new();
+
+    private HostSession(World world, DesktopOptions options, SvgLibrary sprites, PlayerSettings settings, WindowPlacement window)
     {
         _world = world;
         _options = options;
@@ -61,8 +72,12 @@ public sealed class HostSession : IDisposable
         _audio = DesktopAudio.Open(world);
         _recorder = options.RecordPath is null ? null : InputRecorder.Create(options.RecordPath);
         _adOverlay = new HouseAdOverlay(_renderer.Text);
-        _pauseOverlay = new PauseOverlay(_renderer, world);
         _saveNotice = new SaveNoticeOverlay(_renderer, world);
+        _settings = settings;
+        _window = window;
+        _menus = new DesktopMenus(world, _renderer, settings, window);
+        _input.Bindings = settings.Values.Bindings;
+        settings.ApplyTo(world, options.LanguageFromCommandLine);
     }
 
     public World World => _world;
@@ -76,17 +91,15 @@ public sealed class HostSession : IDisposable
     public static HostSession Open(World world, DesktopOptions options, int targetFps = 60)
     {
         var sprites = SvgLibrary.Load(world.Content);
+        var settings = PlayerSettings.Load(options.SettingsPath, world.Log, Console.Error);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (targetFps > 0 ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight, DesktopHost.Title);
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (targetFps > 0 && settings.Values.VSync ? ConfigFlags.VSyncHint : 0));
+        Raylib.InitWindow(settings.Values.WindowWidth, settings.Values.WindowHeight, DesktopHost.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(targetFps);
-        if (options.Fullscreen)
-        {
-            ToggleFullscreen();
-        }
-        return new HostSession(world, options, sprites);
+        var window = new WindowPlacement(settings.Values);
+        window.ApplyAtOpen(options.Fullscreen);
+        return new HostSession(world, options, sprites, settings, window);
     }
 
     /// <summary>Runs frames until the window closes or the frame limit; 0, or 1 when the screenshot could not be saved.</summary>
@@ -95,7 +108,7 @@ public sealed class HostSession : IDisposable
         var limit = _options.FrameLimit;
         // Window frames, paused ones included: a scripted pause still ends at the limit.
         var shown = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !_menus.QuitRequested)
         {
             Step();
             shown++;
@@ -109,30 +122,39 @@ public sealed class HostSession : IDisposable
         return 0;
     }
 
-    /// <summary>Host keys, then unless paused: input (devices or script), one simulated frame, its sounds, trails and particles.</summary>
+    /// <summary>Host keys, then the open menu while paused, else input (devices or script), one simulated frame, its sounds, trails and particles.</summary>
     public void Step()
     {
         _view = ViewLayout.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _ads = _world.Services.Get<HouseAdsSdk>();
         var adShowing = _ads is not null && HouseAdOverlay.HandleInput(_ads, _view);
-        HandleWindowKeys(escapePauses: !adShowing);
+        var dt = _options.UsesFixedFrameStep ? DesktopHost.FixedFrameStep : Raylib.GetFrameTime();
+        _menus.Tick(dt);
+        _input.Pad = _menus.Pad;
+        HandleWindowKeys();
         _world.Screen.Width = _view.Width;
         _world.Screen.Height = _view.Height;
-        if (_paused)
+        if (_menus.Paused)
         {
-            return;
+            _menus.UpdatePaused(PausedCommands(), _view);
         }
-        var dt = _options.UsesFixedFrameStep ? DesktopHost.FixedFrameStep : Raylib.GetFrameTime();
-        ApplyInput(_view, adShowing);
-        // A script's "key Escape" pauses as the player's Esc does, so a scripted run can show the pause screen.
-        var scriptPauses = _options.Input is not null && _world.Input.WasKeyPressed(nameof(KeyboardKey.Escape));
-        _world.RunFrame(dt);
-        _frameIndex++;
-        _audio.Update();
-        _renderer.Advance(_world.Time.DeltaTime);
-        if (scriptPauses)
+        else
         {
-            SetPaused(true);
+            var pauseAfter = ApplyInput(_view, adShowing);
+            _world.RunFrame(dt);
+            _frameIndex++;
+            _audio.Update();
+            _renderer.Advance(_world.Time.DeltaTime);
+            if (pauseAfter)
+            {
+                _menus.Pause();
+            }
+        }
+        _windowFrame++;
+        if (_audioPaused != _menus.Paused)
+        {
+            _audioPaused = _menus.Paused;
+            _audio.SetPaused(_audioPaused);
         }
     }
 
@@ -142,15 +164,13 @@ public sealed class HostSession : IDisposable
         var saved = true;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
+        _renderer.ControlsShown = _menus.OnScreenControlsShown;
         _renderer.Draw(_view);
         if (_ads?.Showing is { } card)
         {
             _adOverlay.Draw(card, _view);
         }
-        if (_paused)
-        {
-            _pauseOverlay.Draw(_view);
-        }
+        _menus.Draw(_view);
         _saveNotice.Draw(_view);
         if (screenshotPath is not null)
         {
@@ -162,6 +182,8 @@ public sealed class HostSession : IDisposable
 
     public void Dispose()
     {
+        _window.Remember();
+        _settings.Save();
         _recorder?.Dispose();
         _audio.Dispose();
         _renderer.Dispose();
@@ -170,57 +192,48 @@ public sealed class HostSession : IDisposable
         _sprites.Dispose();
     }
 
-    private static void ToggleFullscreen()
-    {
-        if (!Raylib.IsWindowFullscreen())
-        {
-            var monitor = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-            Raylib.ToggleFullscreen();
-        }
-        else
-        {
-            Raylib.ToggleFullscreen();
-            Raylib.SetWindowSize(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight);
-        }
-    }
-
-    private void HandleWindowKeys(bool escapePauses)
+    private void HandleWindowKeys()
     {
         var altEnter = Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter)
         {
-            ToggleFullscreen();
-        }
-        if (escapePauses && Raylib.IsKeyPressed(KeyboardKey.Escape))
-        {
-            SetPaused(!_paused);
+            _window.ToggleFullscreen();
+            _settings.Save();
         }
         var focused = Raylib.IsWindowFocused();
         if (_wasFocused && !focused && _options.Input is null && _options.FrameLimit is null)
         {
-            SetPaused(true);
+            _menus.Pause();
         }
         _wasFocused = focused;
     }
 
-    private void SetPaused(bool paused)
+    /// <summary>The menu commands of a paused frame: the devices', or the keys the script presses now (kept from the game).</summary>
+    private MenuCommands PausedCommands()
     {
-        if (_paused == paused)
+        if (_options.Input is not { } script)
         {
-            return;
+            return _commands.FromDevices(_settings.Values.Bindings, _menus.Pad, drainKeys: true);
         }
-        _paused = paused;
-        _audio.SetPaused(paused);
+        if (_pausedInput.AnyKeyPressed)
+        {
+            _pausedInput = new InputState();
+        }
+        script.Apply(_pausedInput, _world, _windowFrame, _world.Time.GameSeconds);
+        _world.Input.JumpHeld = _pausedInput.JumpHeld;
+        return MenuCommandReader.FromKeyNames(_pausedInput.KeysPressed, _settings.Values.Bindings);
     }
 
-    /// <summary>This frame's input: the script's, else the devices' unless an ad covers the game.</summary>
-    private void ApplyInput(ViewLayout view, bool adShowing)
+    /// <summary>
+    /// This frame's input: the script's, else the devices' unless an ad covers the game; then the
+    /// focus over the game's controls. True when the pause menu should open after the frame.
+    /// </summary>
+    private bool ApplyInput(ViewLayout view, bool adShowing)
     {
         var input = _world.Input;
         if (_options.Input is { } script)
         {
-            script.Apply(input, _world, _frameIndex, _world.Time.GameSeconds);
+            script.Apply(input, _world, _windowFrame, _world.Time.GameSeconds);
         }
         else if (adShowing)
         {
@@ -231,7 +244,12 @@ public sealed class HostSession : IDisposable
         {
             _input.Apply(_world, view);
         }
+        var commands = _options.Input is null
+            ? _commands.FromDevices(_settings.Values.Bindings, _menus.Pad, drainKeys: false)
+            : MenuCommandReader.FromKeyNames(input.KeysPressed, _settings.Values.Bindings);
+        var pauseAfter = !adShowing && _menus.UpdatePlaying(commands, view);
         _recorder?.Capture(input, _world.Screen, _frameIndex);
+        return pauseAfter;
     }
 
     /// <summary>Saves the drawn frame, letterbox included, before it is shown; TakeScreenshot would drop the folder.</summary>

@@ -22,6 +22,12 @@ public sealed class DesktopOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>The settings file to read and keep; null runs on the default settings and writes nothing.</summary>
+    public string? SettingsPath { get; init; }
+
+    /// <summary>--lang was given: it, not the settings, decides the language.</summary>
+    public bool LanguageFromCommandLine { get; init; }
+
     /// <summary>
     /// True when frames advance by a fixed 1/60 s rather than the real frame time: when recording,
     /// replaying a script or running a set number of frames, so that runs repeat exactly.

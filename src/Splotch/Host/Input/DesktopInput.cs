@@ -6,8 +6,9 @@ using Splotch.Engine.Runtime;
 namespace Splotch.Host.Input;
 
 /// <summary>
-/// Reads the mouse, touches, keyboard and first gamepad and feeds the one joystick axis and jump
-/// control the scripts read, plus taps, key and button presses, and the device used last. Touches
+/// Reads the mouse, touches, keyboard and a gamepad and feeds the one joystick axis and jump
+/// control the scripts read, plus taps, key and button presses, and the device used last. Keys and
+/// buttons go through the player's bindings; the right mouse button jumps, so the mouse alone can play. Touches
 /// and the mouse work the scene's live on-screen joystick and jump control where those components place them.
 /// </summary>
 public sealed class DesktopInput
@@ -15,6 +16,9 @@ public sealed class DesktopInput
     public const float GamepadDeadZone = 0.25f;
 
     private const int MaxPointers = 10;
+
+    /// <summary>The name the R key is pressed under when it is not bound to restart, so it still counts as a key but restarts nothing.</summary>
+    private const string UnboundRestartLetter = "R (unbound)";
 
     /// <summary>Keys the host keeps for itself: pausing and full screen are not the game's presses.</summary>
     private static readonly KeyboardKey[] HostKeys = [KeyboardKey.Escape, KeyboardKey.F11, KeyboardKey.LeftAlt, KeyboardKey.RightAlt];
@@ -29,7 +33,13 @@ public sealed class DesktopInput
     private int _previousCount;
     private readonly OnScreenControls _controls = new();
 
-    /// <summary>The last reading of the on-screen controls.</summary>
+    /// <summary>The player's keys and buttons for rolling, jumping and restarting.</summary>
+    public KeyBindings Bindings { get; set; } = KeyBindings.Defaults();
+
+    /// <summary>The gamepad read, −1 for none.</summary>
+    public int Pad { get; set; }
+
+    /// <summary>The last reading of the on-screen controls, for drawing the knob.</summary>
     public ControlsReading Controls { get; private set; }
 
     /// <summary>Samples every device, writes this frame's input into the world and moves the joystick's knob to the finger.</summary>
@@ -48,29 +58,28 @@ public sealed class DesktopInput
             stick.Knob = reading.Knob;
         }
 
-        var keyboardAxis = (IsDown(KeyboardKey.D) || IsDown(KeyboardKey.Right) ? 1f : 0f)
-            - (IsDown(KeyboardKey.A) || IsDown(KeyboardKey.Left) ? 1f : 0f);
+        var keyboardAxis = (Bindings.IsKeyDown(BoundAction.RollRight) ? 1f : 0f) - (Bindings.IsKeyDown(BoundAction.RollLeft) ? 1f : 0f);
         var gamepadAxis = 0f;
         var gamepadJump = false;
-        if (Raylib.IsGamepadAvailable(0))
+        if (Pad >= 0 && Raylib.IsGamepadAvailable(Pad))
         {
-            var stickX = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            var stickX = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX);
             gamepadAxis = MathF.Abs(stickX) >= GamepadDeadZone ? stickX : 0f;
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft))
+            if (PadDown(BoundAction.RollLeft))
             {
                 gamepadAxis = -1f;
             }
-            else if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight))
+            else if (PadDown(BoundAction.RollRight))
             {
                 gamepadAxis = 1f;
             }
-            gamepadJump = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+            gamepadJump = PadDown(BoundAction.Jump);
         }
         input.Horizontal = reading.StickAxis is float touchAxis && touchAxis != 0f ? touchAxis
             : keyboardAxis != 0f ? keyboardAxis
             : gamepadAxis;
-        input.JumpHeld = reading.JumpTouched || gamepadJump
-            || IsDown(KeyboardKey.Space) || IsDown(KeyboardKey.W) || IsDown(KeyboardKey.Up);
+        input.JumpHeld = reading.JumpTouched || gamepadJump || Bindings.IsKeyDown(BoundAction.Jump)
+            || Raylib.IsMouseButtonDown(MouseButton.Right);
 
         if (reading.PrimaryPosition is Vector2 primary)
         {
@@ -94,7 +103,10 @@ public sealed class DesktopInput
         }
     }
 
-    /// <summary>Every key that went down, by name (the restart key is "R"); the host's own keys are left out.</summary>
+    /// <summary>
+    /// Every key that went down, by name; the host's own keys are left out. The game restarts on "R",
+    /// so a key bound to restart presses "R", and an R bound to nothing else is pressed under another name.
+    /// </summary>
     private void PressKeys(InputState input)
     {
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
@@ -105,23 +117,28 @@ public sealed class DesktopInput
             }
             if (!_keyNames.TryGetValue(key, out var name))
             {
-                name = key.ToString();
+                name = key == KeyboardKey.R ? UnboundRestartLetter : key.ToString();
                 _keyNames[key] = name;
             }
-            input.PressKey(name);
+            input.PressKey(Bindings.Has(BoundAction.Restart, key) ? InputState.RestartKey : name);
             input.Device = InputDevice.Keyboard;
         }
     }
 
-    private static void PressGamepadButtons(InputState input, bool stickMoved)
+    private void PressGamepadButtons(InputState input, bool stickMoved)
     {
-        if (!Raylib.IsGamepadAvailable(0))
+        if (Pad < 0 || !Raylib.IsGamepadAvailable(Pad))
         {
             return;
         }
+        var restart = Bindings[BoundAction.Restart].Pad;
+        if (restart != GamepadButton.Unknown && Raylib.IsGamepadButtonPressed(Pad, restart))
+        {
+            input.PressKey(InputState.RestartKey);
+        }
         foreach (var button in GamepadButtons)
         {
-            if (Raylib.IsGamepadButtonPressed(0, button))
+            if (Raylib.IsGamepadButtonPressed(Pad, button))
             {
                 input.PressKey(InputState.GamepadButtonKey);
                 input.Device = InputDevice.Gamepad;
@@ -190,5 +207,6 @@ public sealed class DesktopInput
         return false;
     }
 
-    private static bool IsDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+    private bool PadDown(BoundAction action) =>
+        Bindings[action].Pad is var button && button != GamepadButton.Unknown && Raylib.IsGamepadButtonDown(Pad, button);
 }

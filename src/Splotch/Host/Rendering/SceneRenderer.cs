@@ -74,6 +74,9 @@ public sealed class SceneRenderer : IDisposable
 
     public bool DebugPhysics { get; set; }
 
+    /// <summary>False hides the on-screen joystick and jump control (they still take touches); the settings decide.</summary>
+    public bool ControlsShown { get; set; } = true;
+
     public TextPainter Text => _text;
 
     /// <summary>The atlas the last frame drew from.</summary>
@@ -527,6 +530,10 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawControls(ViewLayout view)
     {
+        if (!ControlsShown)
+        {
+            return;
+        }
         if (_stick is { } stick)
         {
             var circle = ControlCircle.Of(stick, view);
