@@ -1,0 +1,70 @@
+using Splotch.Engine.Objects;
+using Splotch.Engine.Rendering;
+using Splotch.Game.Foundation;
+using Splotch.Game.Level;
+
+namespace Splotch.Game.Survival;
+
+/// <summary>
+/// On a child of the survival view: shows the longest time survived while the run goes on, and when
+/// the hero dies, a card over the darkening view with this run's time, the record, and a cheer when
+/// the run beat the record it started against.
+/// </summary>
+public sealed class SurvivalRecord : Script
+{
+    /// <summary>Text of the record during the run.</summary>
+    public SceneObject? Best;
+
+    /// <summary>Inactive until the hero dies.</summary>
+    public SceneObject? DeathCard;
+
+    public SceneObject? RunTime;
+    public SceneObject? RecordTime;
+
+    /// <summary>Shown on the card only when this run is the new record.</summary>
+    public SceneObject? NewRecord;
+
+    private MainFunct? controller;
+    private float recordAtStart;
+    private bool dead;
+    private readonly char[] runTimeCharacters = new char[NumberText.MaxFloatLength];
+    private readonly char[] recordCharacters = new char[NumberText.MaxFloatLength];
+
+    protected override void OnStart()
+    {
+        controller = World.MainCamera?.Object.GetComponent<MainFunct>();
+        recordAtStart = World.Store.GetFloat(StoreKeys.BestTime(SceneNames.Survival));
+        var label = Best?.GetComponent<TextLabel>();
+        if (label is not null)
+        {
+            label.Text = NumberText.Of(recordAtStart);
+        }
+        DeathCard?.SetActive(false);
+    }
+
+    /// <summary>"SetDead", sent to the main camera and so to its children: the card comes up.</summary>
+    private void SetDead(int d)
+    {
+        dead = true;
+        DeathCard?.SetActive(true);
+        NewRecord?.SetActive(false);
+        Best?.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!dead || controller is null)
+        {
+            return;
+        }
+        // The level controller keeps the clock running and the record growing through the death fade.
+        var runTime = controller.CurTimer;
+        var record = MathF.Max(runTime, World.Store.GetFloat(StoreKeys.BestTime(SceneNames.Survival)));
+        RunTime?.GetComponent<TextLabel>()?.SetText(NumberText.Format(runTime, runTimeCharacters));
+        RecordTime?.GetComponent<TextLabel>()?.SetText(NumberText.Format(record, recordCharacters));
+        if (runTime > recordAtStart && NewRecord is { ActiveSelf: false })
+        {
+            NewRecord.SetActive(true);
+        }
+    }
+}
