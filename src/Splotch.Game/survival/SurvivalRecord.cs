@@ -12,7 +12,7 @@ namespace Splotch.Game.Survival;
 /// </summary>
 public sealed class SurvivalRecord : Script
 {
-    /// <summary>Text of the record during the run.</summary>
+    /// <summary>The record during the run: its text is the first text label at or under this object.</summary>
     public SceneObject? Best;
 
     /// <summary>Inactive until the hero dies.</summary>
@@ -34,7 +34,7 @@ public sealed class SurvivalRecord : Script
     {
         controller = World.MainCamera?.Object.GetComponent<MainFunct>();
         recordAtStart = World.Store.GetFloat(StoreKeys.BestTime(SceneNames.Survival));
-        var label = Best?.GetComponent<TextLabel>();
+        var label = Best?.GetComponentInChildren<TextLabel>();
         if (label is not null)
         {
             label.Text = NumberText.Of(recordAtStart);
