@@ -137,7 +137,7 @@ public static class ReplayRecorder
     private static IEnumerable<string> Header(int seed, double seconds, int corrections) =>
     [
         $"# Survival, recorded on seed {seed.ToString(CultureInfo.InvariantCulture)} (--seed {seed.ToString(CultureInfo.InvariantCulture)}): {seconds.ToString(CultureInfo.InvariantCulture)} s alive from the launch.",
-        $"# Played by the test pilot (tests/Splotch.Game.Tests/Survival/SurvivalPilot.cs) with {corrections.ToString(CultureInfo.InvariantCulture)} corrections;",
+        $"# Played by the pilot of bench/Splotch.SurvivalBench with {corrections.ToString(CultureInfo.InvariantCulture)} corrections;",
         "# record it again with: dotnet run -c Release --project bench/Splotch.SurvivalBench -- record SEED SECONDS FILE",
     ];
 }

@@ -4,7 +4,6 @@ using Splotch.Engine.Services;
 using Splotch.Engine.Storage;
 using Splotch.Game;
 using Splotch.Game.Foundation;
-using Splotch.Game.Tests.Survival;
 
 namespace Splotch.SurvivalBench;
 

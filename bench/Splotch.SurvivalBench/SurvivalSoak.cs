@@ -20,7 +20,7 @@ public static class SurvivalSoak
     public const double DefaultMinutes = 30;
 
     private const int FramesPerMinute = 3600;
-    private const int WarmUpFrames = 1800;
+    private const int WarmUpFrames = 3600;
 
     /// <summary>A hero this close to the fire's front is lifted this far ahead of it.</summary>
     private const float RescueGap = 0.5f;
@@ -63,7 +63,7 @@ public static class SurvivalSoak
             var frameBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore - pilotBytes;
             var memory = GC.GetTotalMemory(forceFullCollection: true);
             Array.Sort(frameTimes);
-            var row = new Row(minute + 1, frameTimes.Average(), frameTimes[(int)(FramesPerMinute * 0.99)], run.World.Objects.Count, memory,
+            var row = new Row(minute + 1, frameTimes.Average(), frameTimes[FramesPerMinute / 2], frameTimes[(int)(FramesPerMinute * 0.99)], run.World.Objects.Count, memory,
                 frameBytes / (double)FramesPerMinute, (face.Transform.Position.X - startX) / 60f, rescues, run.Pilot.Jumps);
             rows.Add(row);
             output.WriteLine(row.ToString());
@@ -71,11 +71,11 @@ public static class SurvivalSoak
         var first = rows[0];
         var last = rows[^1];
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"seed {seed}, {totalMinutes} min: frame cost first minute {first.MeanMs:0.000} ms, last minute {last.MeanMs:0.000} ms (drift {(last.MeanMs / first.MeanMs - 1) * 100:+0.0;-0.0} %); objects {first.Objects} → {last.Objects}; managed memory {first.Memory / 1048576.0:0.0} → {last.Memory / 1048576.0:0.0} MiB; hero lifted ahead of the fire {rescues} times"));
+            $"seed {seed}, {totalMinutes} min: frame cost first minute mean {first.MeanMs:0.0000} ms median {first.MedianMs:0.0000} ms, last minute mean {last.MeanMs:0.0000} ms median {last.MedianMs:0.0000} ms (drift of the mean {(last.MeanMs / first.MeanMs - 1) * 100:+0.0;-0.0} %, of the median {(last.MedianMs / first.MedianMs - 1) * 100:+0.0;-0.0} %); objects {first.Objects} → {last.Objects}; managed memory {first.Memory / 1048576.0:0.0} → {last.Memory / 1048576.0:0.0} MiB; hero lifted ahead of the fire {rescues} times"));
         return 0;
     }
 
-    /// <summary>Half a minute of another run first, so the first measured minute is not the one that compiles the code.</summary>
+    /// <summary>A minute of another run first, so caches and the collector have settled before the first measured minute.</summary>
     private static void WarmUp(int seed)
     {
         var run = new SurvivalRun(seed + 1);
@@ -98,9 +98,9 @@ public static class SurvivalSoak
         return null;
     }
 
-    private readonly record struct Row(int Minute, double MeanMs, double P99Ms, int Objects, long Memory, double BytesPerFrame, float Speed, int Rescues, int Jumps)
+    private readonly record struct Row(int Minute, double MeanMs, double MedianMs, double P99Ms, int Objects, long Memory, double BytesPerFrame, float Speed, int Rescues, int Jumps)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"minute {Minute,3}: frame mean {MeanMs:0.000} ms  p99 {P99Ms:0.000} ms  objects {Objects,5}  managed {Memory / 1048576.0,6:0.0} MiB  frames allocate {BytesPerFrame,6:0} B/frame  hero {Speed:0.0} units/s  jumps {Jumps}  lifted {Rescues}");
+            $"minute {Minute,3}: frame mean {MeanMs:0.0000} ms  median {MedianMs:0.0000} ms  p99 {P99Ms:0.000} ms  objects {Objects,5}  managed {Memory / 1048576.0,6:0.0} MiB  frames allocate {BytesPerFrame,6:0} B/frame  hero {Speed:0.0} units/s  jumps {Jumps}  lifted {Rescues}");
     }
 }

@@ -31,7 +31,8 @@ public sealed class FireGlow : Script
             return;
         }
         var gap = Hero.Transform.Position.X - Chaser.Transform.Position.X;
-        var closeness = Math.Clamp((NoneGap - gap) / (NoneGap - FullGap), 0f, 1f);
+        // Gaps given the wrong way round make the glow all or nothing rather than nonsense.
+        var closeness = NoneGap > FullGap ? Math.Clamp((NoneGap - gap) / (NoneGap - FullGap), 0f, 1f) : gap <= FullGap ? 1f : 0f;
         var flicker = 1f - FlickerDepth * (0.5f + 0.5f * MathF.Sin((float)Time.GameSeconds * FlickerRate * MathF.Tau));
         glow.Color.A = closeness * flicker;
     }

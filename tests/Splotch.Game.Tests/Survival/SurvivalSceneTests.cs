@@ -14,7 +14,7 @@ namespace Splotch.Game.Tests.Survival;
 public class SurvivalSceneTests
 {
     /// <summary>The seed content/replays/survival.input was recorded on (--seed).</summary>
-    public const int ReplaySeed = 0;
+    public const int ReplaySeed = 2;
 
     private const double ReplaySeconds = 95;
 

@@ -7,7 +7,7 @@ using Splotch.Game.Foundation;
 using Splotch.Game.Hero;
 using Splotch.Game.Mechanisms;
 
-namespace Splotch.Game.Tests.Survival;
+namespace Splotch.SurvivalBench;
 
 /// <summary>
 /// Plays the survival run as a careful player would: rolls right, and before every frame decides
