@@ -17,7 +17,7 @@ public static class ReplayRecorder
     private const int LatestCorrection = 180;
     private const int CorrectionStride = 3;
     private const int PastDeathFrames = 150;
-    private const int MaxTrials = 3000;
+    private const int MaxTrials = 20000;
 
     private enum Correction
     {
@@ -56,6 +56,7 @@ public static class ReplayRecorder
         }
         log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"died at {death / 60.0:0.00} s after {corrections.Count} corrections; {budget[0]} trials left"));
         var latest = corrections.Count == 0 ? 0 : corrections.Keys.Max();
+        var candidates = new List<(int At, Correction Kind)>();
         for (var back = EarliestCorrection; back <= LatestCorrection; back += CorrectionStride)
         {
             var at = death - back;
@@ -63,20 +64,33 @@ public static class ReplayRecorder
             {
                 break;
             }
-            foreach (var correction in Enum.GetValues<Correction>())
+            candidates.AddRange(Enum.GetValues<Correction>().Select(kind => (at, kind)));
+        }
+        budget[0] -= candidates.Count;
+        if (budget[0] < 0)
+        {
+            return false;
+        }
+        // The trials are independent runs: all at once on the spare cores, then taken in order, nearest first.
+        var getsPast = new bool[candidates.Count];
+        Parallel.For(0, candidates.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, i =>
+        {
+            var trial = new SortedDictionary<int, Correction>(corrections) { [candidates[i].At] = candidates[i].Kind };
+            var (later, _) = Play(seed, Math.Min(frames, death + PastDeathFrames), trial);
+            getsPast[i] = later < 0 || later > death + PastDeathFrames / 2;
+        });
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            if (!getsPast[i])
             {
-                if (--budget[0] < 0)
-                {
-                    return false;
-                }
-                corrections[at] = correction;
-                var (later, _) = Play(seed, Math.Min(frames, death + PastDeathFrames), corrections);
-                if ((later < 0 || later > death + PastDeathFrames / 2) && Solve(seed, frames, corrections, budget, log))
-                {
-                    return true;
-                }
-                corrections.Remove(at);
+                continue;
             }
+            corrections[candidates[i].At] = candidates[i].Kind;
+            if (Solve(seed, frames, corrections, budget, log))
+            {
+                return true;
+            }
+            corrections.Remove(candidates[i].At);
         }
         return false;
     }

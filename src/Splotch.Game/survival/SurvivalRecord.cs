@@ -25,6 +25,7 @@ public sealed class SurvivalRecord : Script
     public SceneObject? NewRecord;
 
     private MainFunct? controller;
+    private string recordKey = string.Empty;
     private float recordAtStart;
     private bool dead;
     private readonly char[] runTimeCharacters = new char[NumberText.MaxFloatLength];
@@ -33,7 +34,8 @@ public sealed class SurvivalRecord : Script
     protected override void OnStart()
     {
         controller = World.MainCamera?.Object.GetComponent<MainFunct>();
-        recordAtStart = World.Store.GetFloat(StoreKeys.BestTime(SceneNames.Survival));
+        recordKey = StoreKeys.BestTime(SceneNames.Survival);
+        recordAtStart = World.Store.GetFloat(recordKey);
         var label = Best?.GetComponentInChildren<TextLabel>();
         if (label is not null)
         {
@@ -45,6 +47,10 @@ public sealed class SurvivalRecord : Script
     /// <summary>"SetDead", sent to the main camera and so to its children: the card comes up.</summary>
     private void SetDead(int d)
     {
+        if (d == 0)
+        {
+            return;
+        }
         dead = true;
         DeathCard?.SetActive(true);
         NewRecord?.SetActive(false);
@@ -59,7 +65,7 @@ public sealed class SurvivalRecord : Script
         }
         // The level controller keeps the clock running and the record growing through the death fade.
         var runTime = controller.CurTimer;
-        var record = MathF.Max(runTime, World.Store.GetFloat(StoreKeys.BestTime(SceneNames.Survival)));
+        var record = MathF.Max(runTime, World.Store.GetFloat(recordKey));
         RunTime?.GetComponent<TextLabel>()?.SetText(NumberText.Format(runTime, runTimeCharacters));
         RecordTime?.GetComponent<TextLabel>()?.SetText(NumberText.Format(record, recordCharacters));
         if (runTime > recordAtStart && NewRecord is { ActiveSelf: false })
