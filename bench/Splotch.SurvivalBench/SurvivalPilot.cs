@@ -106,7 +106,7 @@ public sealed class SurvivalPilot
         // A plan once chosen is kept while it stays clear: choosing afresh every frame flips between near-equal plans.
         if (_committed is { } plan)
         {
-            var first = Math.Max(0, (int)Math.Round((plan.JumpAt - now) / Step));
+            var first = plan.JumpAt is double.MaxValue ? -1 : Math.Max(0, (int)Math.Round((plan.JumpAt - now) / Step));
             var brake = Math.Max(0, (int)Math.Round((plan.BrakeUntil - now) / Step));
             var kept = Simulate(hero, first, plan.SecondAfterLanding, canJump, brake);
             if (kept.Survived && kept.Clearance >= SafeClearance)
