@@ -16,7 +16,7 @@ public class SurvivalSceneTests
     /// <summary>The seed content/replays/survival.input was recorded on (--seed).</summary>
     public const int ReplaySeed = 2;
 
-    private const double ReplaySeconds = 95;
+    private const double ReplaySeconds = 299;
 
     private static List<SceneObject> Descendants(SceneObject root)
     {
@@ -158,12 +158,12 @@ public class SurvivalSceneTests
     private static string Label(TestGame game, string name) => new(game.Find(name).GetComponent<TextLabel>()!.Characters);
 
     [Fact]
-    public void The_recorded_run_survives_its_seed_for_ninety_seconds_over_every_kind_of_segment_with_saws_and_pieces_bounded()
+    public void The_recorded_run_survives_its_seed_for_five_minutes_over_most_pairs_of_segments_with_saws_and_pieces_bounded()
     {
         var game = TestGame.Launch(SceneNames.Survival, seed: ReplaySeed);
         var replay = InputScript.Load(Path.Combine(TestGame.Content.Root, "replays", "survival.input"));
         var templates = SegmentTemplates().Select(t => t.Name).ToHashSet();
-        var met = new HashSet<string>();
+        var course = new SortedDictionary<float, string>();
         var mostSaws = 0;
         var mostPieces = 0;
         var frames = (int)(ReplaySeconds / TestGame.FrameTime);
@@ -177,17 +177,24 @@ public class SurvivalSceneTests
                 continue;
             }
             var objects = game.World.Objects.All;
-            met.UnionWith(objects.Where(o => templates.Contains(o.Name)).Select(o => o.Name));
+            foreach (var segment in objects.Where(o => templates.Contains(o.Name)))
+            {
+                course[segment.Transform.Position.X] = segment.Name;
+            }
             mostSaws = Math.Max(mostSaws, objects.Count(o => o.Name == "survival_saw"));
             mostPieces = Math.Max(mostPieces, objects.Count(o => o.Name == "HeroPiece"));
         }
 
         Assert.Equal(0, game.Store.GetInt(StoreKeys.Deaths(SceneNames.Survival)));
-        Assert.NotNull(game.World.Objects.Find(ObjectNames.Face));
-        Assert.Equal(templates, met);
+        var hero = game.Find(ObjectNames.Face);
+        Assert.True(hero.GetComponent<Control_face>()!.weght > 0f, "the run ran out of weight");
+        // Crossed at the fire's top speed for all but the first 40 seconds: each crossing from one segment into the next proves that pair.
+        var crossed = course.Where(entry => entry.Key + SurvivalGeneration.SegmentLength < hero.Transform.Position.X).Select(entry => entry.Value).ToList();
+        var pairs = crossed.Zip(crossed.Skip(1)).Distinct().Count();
+        Assert.Equal(templates, crossed.ToHashSet());
+        Assert.True(pairs >= 85, $"{pairs} of {templates.Count * templates.Count} ordered pairs of segments crossed");
         Assert.InRange(mostSaws, 1, 8);
         Assert.InRange(mostPieces, 1, 12);
         Assert.Empty(game.World.Log.Errors);
-        Assert.True(game.Find(ObjectNames.Face).GetComponent<Control_face>()!.weght > 0f, "the run ran out of weight");
     }
 }
