@@ -12,8 +12,9 @@ namespace Splotch.SurvivalBench;
 /// Thirty minutes of survival headless: the pilot plays a hero that cannot die (it has no death
 /// splash, so a killer's touch ends at the first step of dying) and that is lifted back ahead of
 /// the fire should it ever fall behind it. Only the world's own frames are timed, not the pilot.
-/// Reports, for every minute, the frame cost (mean and 99th percentile), the live objects, the
-/// managed memory after a collection and the bytes the frames allocated.
+/// Reports, for every minute, the frame cost (mean, lower quartile, median, 99th percentile; on a
+/// shared machine the lower quartile is the figure least disturbed by other work), the live
+/// objects, the managed memory after a collection and the bytes the frames allocated.
 /// </summary>
 public static class SurvivalSoak
 {
@@ -63,7 +64,7 @@ public static class SurvivalSoak
             var frameBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore - pilotBytes;
             var memory = GC.GetTotalMemory(forceFullCollection: true);
             Array.Sort(frameTimes);
-            var row = new Row(minute + 1, frameTimes.Average(), frameTimes[FramesPerMinute / 2], frameTimes[(int)(FramesPerMinute * 0.99)], run.World.Objects.Count, memory,
+            var row = new Row(minute + 1, frameTimes.Average(), frameTimes[FramesPerMinute / 4], frameTimes[FramesPerMinute / 2], frameTimes[(int)(FramesPerMinute * 0.99)], run.World.Objects.Count, memory,
                 frameBytes / (double)FramesPerMinute, (face.Transform.Position.X - startX) / 60f, rescues, run.Pilot.Jumps);
             rows.Add(row);
             output.WriteLine(row.ToString());
@@ -71,7 +72,9 @@ public static class SurvivalSoak
         var first = rows[0];
         var last = rows[^1];
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"seed {seed}, {totalMinutes} min: frame cost first minute mean {first.MeanMs:0.0000} ms median {first.MedianMs:0.0000} ms, last minute mean {last.MeanMs:0.0000} ms median {last.MedianMs:0.0000} ms (drift of the mean {(last.MeanMs / first.MeanMs - 1) * 100:+0.0;-0.0} %, of the median {(last.MedianMs / first.MedianMs - 1) * 100:+0.0;-0.0} %); objects {first.Objects} → {last.Objects}; managed memory {first.Memory / 1048576.0:0.0} → {last.Memory / 1048576.0:0.0} MiB; hero lifted ahead of the fire {rescues} times"));
+            $"seed {seed}, {totalMinutes} min; first minute → last minute: frame mean {first.MeanMs:0.0000} → {last.MeanMs:0.0000} ms ({Drift(first.MeanMs, last.MeanMs)}), p25 {first.P25Ms:0.0000} → {last.P25Ms:0.0000} ms ({Drift(first.P25Ms, last.P25Ms)}), median {first.MedianMs:0.0000} → {last.MedianMs:0.0000} ms ({Drift(first.MedianMs, last.MedianMs)})"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"per-minute p25 over the run {rows.Min(r => r.P25Ms):0.0000} … {rows.Max(r => r.P25Ms):0.0000} ms; objects {first.Objects} → {last.Objects} (at most {rows.Max(r => r.Objects)}); managed memory {first.Memory / 1048576.0:0.0} → {last.Memory / 1048576.0:0.0} MiB (at most {rows.Max(r => r.Memory) / 1048576.0:0.0}); hero lifted ahead of the fire {rescues} times"));
         return 0;
     }
 
@@ -86,6 +89,8 @@ public static class SurvivalSoak
         }
     }
 
+    private static string Drift(double from, double to) => string.Create(CultureInfo.InvariantCulture, $"{(to / from - 1) * 100:+0.0;-0.0} %");
+
     private static SceneObject? FindChaser(SurvivalRun run)
     {
         foreach (var obj in run.World.Objects.All)
@@ -98,9 +103,9 @@ public static class SurvivalSoak
         return null;
     }
 
-    private readonly record struct Row(int Minute, double MeanMs, double MedianMs, double P99Ms, int Objects, long Memory, double BytesPerFrame, float Speed, int Rescues, int Jumps)
+    private readonly record struct Row(int Minute, double MeanMs, double P25Ms, double MedianMs, double P99Ms, int Objects, long Memory, double BytesPerFrame, float Speed, int Rescues, int Jumps)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"minute {Minute,3}: frame mean {MeanMs:0.0000} ms  median {MedianMs:0.0000} ms  p99 {P99Ms:0.000} ms  objects {Objects,5}  managed {Memory / 1048576.0,6:0.0} MiB  frames allocate {BytesPerFrame,6:0} B/frame  hero {Speed:0.0} units/s  jumps {Jumps}  lifted {Rescues}");
+            $"minute {Minute,3}: frame mean {MeanMs:0.0000} ms  p25 {P25Ms:0.0000} ms  median {MedianMs:0.0000} ms  p99 {P99Ms:0.000} ms  objects {Objects,5}  managed {Memory / 1048576.0,6:0.0} MiB  frames allocate {BytesPerFrame,6:0} B/frame  hero {Speed:0.0} units/s  jumps {Jumps}  lifted {Rescues}");
     }
 }
