@@ -53,7 +53,13 @@ public sealed class EmptyGeneration : Script
         {
             return;
         }
-        Find(ObjectNames.SurvivalGeneration)?.SendMessage(Messages.AddNewEnemy);
+        // Without the spawner the segment stays: nothing else would ever lay its successor.
+        var spawner = Find(ObjectNames.SurvivalGeneration);
+        if (spawner is null)
+        {
+            return;
+        }
+        spawner.SendMessage(Messages.AddNewEnemy);
         Remove(Object);
     }
 
