@@ -122,9 +122,9 @@ public sealed class MainFunct : Script
         }
         else if (inf.Name == ObjectNames.Next)
         {
-            if (SceneNames.TryLevelNumber(sceneName, out var number))
+            if (NextScene() is { } next)
             {
-                World.LoadScene(number == SceneNames.LevelCount ? SceneNames.Help : SceneNames.Level(number + 1));
+                World.LoadScene(next);
             }
         }
         else if (inf.Name == ObjectNames.BackToMenu)
@@ -235,6 +235,12 @@ public sealed class MainFunct : Script
         }
     }
 
+    /// <summary>Where a numbered level's next button leads: the next level, and "help" after the last; null elsewhere.</summary>
+    private string? NextScene() =>
+        SceneNames.TryLevelNumber(sceneName, out var number)
+            ? number == SceneNames.LevelCount ? SceneNames.Help : SceneNames.Level(number + 1)
+            : null;
+
     /// <summary>A stored time that is not a number (a hand-edited or damaged value) holds no record: any run replaces it.</summary>
     private static bool NoRecord(float storedTime) => !float.IsFinite(storedTime);
 
@@ -288,6 +294,11 @@ public sealed class MainFunct : Script
         if (CurTime is not null)
         {
             Remove(CurTime);
+        }
+        // A next level not built yet: no button that leads nowhere.
+        if (NextScene() is { } next && !World.Content.HasScene(next))
+        {
+            Find(ObjectNames.Next)?.SetActive(false);
         }
     }
 

@@ -62,6 +62,19 @@ public class MainFunctTests
     }
 
     [Theory]
+    [InlineData("8", true)]
+    [InlineData("menu", false)]
+    public void The_next_button_shows_only_when_the_next_level_is_built(string alsoBuilt, bool nextShown)
+    {
+        var game = LevelFixture.Start("7", null, "menu", alsoBuilt);
+
+        game.FinishAfter(1000);
+
+        Assert.Equal(nextShown, game.Exists(ObjectNames.Next));
+        Assert.True(game.Exists(ObjectNames.BackToMenu));
+    }
+
+    [Theory]
     [InlineData("15", ObjectNames.Next, "help", 16)]
     [InlineData("7", ObjectNames.Next, "8", 8)]
     [InlineData("7", ObjectNames.BackToMenu, "menu", 8)]
