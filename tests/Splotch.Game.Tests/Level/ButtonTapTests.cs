@@ -26,7 +26,7 @@ public class ButtonTapTests
     [Fact]
     public void A_tap_beside_the_buttons_or_on_an_untagged_collider_presses_nothing()
     {
-        var game = LevelFixture.Start("7");
+        var game = LevelFixture.Start("7", null, "8");
         game.FinishAfter(1000);
         var nextButton = game.Find(ObjectNames.Next);
         var repeatButton = game.Find(ObjectNames.Repeat);
