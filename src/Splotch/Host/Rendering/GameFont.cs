@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
+using Splotch.Host.Sprites;
 using Splotch.Engine.Runtime;
 
 namespace Splotch.Host.Rendering;
@@ -11,8 +13,8 @@ namespace Splotch.Host.Rendering;
 /// </summary>
 public sealed unsafe class GameFont : IDisposable
 {
-    /// <summary>The size the font is first loaded at, in pixels per line.</summary>
-    public const int LoadedSize = 96;
+    /// <summary>The size the font is first loaded at, in pixels per line: the menu's title in the default window needs 128.</summary>
+    public const int LoadedSize = 144;
 
     /// <summary>The largest size it is loaded again at, when texts are drawn taller than loaded (a bigger atlas would not fit).</summary>
     public const int MaxLoadedSize = 192;
@@ -89,7 +91,7 @@ public sealed unsafe class GameFont : IDisposable
             log.Write($"font '{path}' could not be loaded; trying the next");
         }
         log.Write($"DejaVu Sans not found (install fonts-dejavu-core; looked for {string.Join(", ", candidates ?? SystemFontPaths)}): using Raylib's built-in font, Cyrillic and symbols will not show");
-        font.Adopt(Raylib.GetFontDefault());
+        font.AdoptBuiltIn(Raylib.GetFontDefault());
         return font;
     }
 
@@ -156,21 +158,108 @@ public sealed unsafe class GameFont : IDisposable
         }
     }
 
+    /// <summary>
+    /// Rasterises the glyphs in parallel slices (each slice a pass of stb_truetype over the file), packs them into one atlas, and builds its mipmaps on worker threads: the single-threaded
+    /// load, with mipmaps made on the GPU's side, took a third of a second at launch.
+    /// </summary>
     private bool TryLoad(string path, int size)
     {
-        var codepoints = Codepoints();
-        var loaded = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-        if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0 || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             return false;
         }
-        Adopt(loaded);
-        Raylib.UnloadFont(loaded);
+        var codepoints = Codepoints();
+        var slices = Math.Clamp(Environment.ProcessorCount, 1, 8);
+        var sliceLength = (codepoints.Length + slices - 1) / slices;
+        var sliced = new nint[slices];
+        var counts = new int[slices];
+        fixed (byte* data = file)
+        fixed (int* all = codepoints)
+        {
+            var fileData = data;
+            var codes = all;
+            var fileLength = file.Length;
+            Parallel.For(0, slices, slice =>
+            {
+                var first = slice * sliceLength;
+                var count = Math.Min(sliceLength, codepoints.Length - first);
+                if (count > 0)
+                {
+                    sliced[slice] = (nint)Raylib.LoadFontData(fileData, fileLength, size, codes + first, count, FontType.Default);
+                    counts[slice] = sliced[slice] == 0 ? 0 : count;
+                }
+            });
+        }
+        var total = counts.Sum();
+        if (total == 0)
+        {
+            return false;
+        }
+        var glyphs = (GlyphInfo*)NativeMemory.Alloc((nuint)total, (nuint)sizeof(GlyphInfo));
+        var at = 0;
+        for (var slice = 0; slice < slices; slice++)
+        {
+            if (sliced[slice] != 0)
+            {
+                Buffer.MemoryCopy((void*)sliced[slice], glyphs + at, (long)counts[slice] * sizeof(GlyphInfo), (long)counts[slice] * sizeof(GlyphInfo));
+                at += counts[slice];
+                NativeMemory.Free((void*)sliced[slice]);
+            }
+        }
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, total, size, GlyphPaddingPixels, 0);
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = total,
+            GlyphPadding = GlyphPaddingPixels,
+            Glyphs = glyphs,
+            Recs = recs,
+        };
+        Adopt(font, ref atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.UnloadFontData(glyphs, total);
+        NativeMemory.Free(recs);
         return true;
     }
 
-    /// <summary>Copies the glyph metrics and makes a premultiplied, mipmapped copy of the glyph texture.</summary>
-    private void Adopt(Font font)
+    /// <summary>Copies the glyph metrics and uploads the glyph atlas premultiplied, with its mipmaps; converting replaces the atlas's pixels.</summary>
+    private void Adopt(Font font, ref Image atlas)
+    {
+        AdoptMetrics(font);
+        Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageAlphaPremultiply(ref atlas);
+        using var chain = MipChain.Build((byte*)atlas.Data, atlas.Width, atlas.Height, atlas.Width * 4);
+        var image = new Image
+        {
+            Data = chain.Pixels,
+            Width = chain.Width,
+            Height = chain.Height,
+            Mipmaps = chain.LevelCount,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Texture = texture;
+    }
+
+    /// <summary>Raylib's default for TrueType glyphs, so that filtering never reads a neighbour.</summary>
+    private const int GlyphPaddingPixels = 4;
+
+    /// <summary>The built-in font: its texture is on the GPU already, so it is read back once.</summary>
+    private void AdoptBuiltIn(Font font)
+    {
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        Adopt(font, ref image);
+        Raylib.UnloadImage(image);
+    }
+
+    private void AdoptMetrics(Font font)
     {
         BaseSize = font.BaseSize;
         Padding = font.GlyphPadding;
@@ -189,14 +278,6 @@ public sealed unsafe class GameFont : IDisposable
             _glyphByCodepoint.TryAdd(info.Value, i);
         }
         _fallbackGlyph = _glyphByCodepoint.GetValueOrDefault(Fallback);
-        var image = Raylib.LoadImageFromTexture(font.Texture);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageAlphaPremultiply(ref image);
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Texture = texture;
     }
 
     private static void AddRange(List<int> codepoints, int first, int last)
