@@ -1,5 +1,6 @@
 using Splotch.Engine.Runtime;
 using Splotch.Host;
+using Splotch.Host.Sprites;
 
 namespace Splotch.Cli;
 
@@ -17,8 +18,9 @@ public static class WindowedRun
         }
     }
 
-    public static int Run(World world, LaunchOptions options) => DesktopHost.Run(world, new DesktopOptions
+    public static int Run(World world, LaunchOptions options, Task<SvgLibrary>? spritesLoading = null) => DesktopHost.Run(world, new DesktopOptions
     {
+        SpritesLoading = spritesLoading,
         ScreenshotPath = options.ScreenshotPath,
         Frames = options.Frames,
         Input = options.Input,

@@ -50,12 +50,12 @@ public sealed class HostSession : IDisposable
     private bool _wasFocused;
     private long _frameIndex;
 
-    private HostSession(World world, DesktopOptions options, SvgLibrary sprites)
+    private HostSession(World world, DesktopOptions options, SvgLibrary sprites, Task<RasterisedGlyphs?> glyphs)
     {
         _world = world;
         _options = options;
         _sprites = sprites;
-        _font = GameFont.Load(world.Log);
+        _font = GameFont.Load(world.Log, begun: glyphs);
         _renderer = new SceneRenderer(world, sprites, _font) { DebugPhysics = options.DebugPhysics };
         _audio = DesktopAudio.Open(world);
         _recorder = options.RecordPath is null ? null : InputRecorder.Create(options.RecordPath);
@@ -69,11 +69,13 @@ public sealed class HostSession : IDisposable
 
     public long FramesRun => _frameIndex;
 
-    /// <summary>Parses the sprites (a broken one throws before any window opens), then opens the window.</summary>
+    /// <summary>Parses the sprites (a broken one throws before any window opens) and rasterises the font, then opens the window.</summary>
     /// <param name="targetFps">60 for play; 0 lets a benchmark run unthrottled (and without vsync).</param>
     public static HostSession Open(World world, DesktopOptions options, int targetFps = 60)
     {
-        var sprites = SvgLibrary.Load(world.Content);
+        // The glyphs rasterise on a worker thread while the sprites parse and the window opens.
+        var glyphs = GameFont.BeginLoading();
+        var sprites = options.SpritesLoading?.GetAwaiter().GetResult() is { } early && early.Serves(world.Content) ? early : SvgLibrary.Load(world.Content);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (targetFps > 0 ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight, DesktopHost.Title);
@@ -84,7 +86,7 @@ public sealed class HostSession : IDisposable
         {
             ToggleFullscreen();
         }
-        return new HostSession(world, options, sprites);
+        return new HostSession(world, options, sprites, glyphs);
     }
 
     /// <summary>Runs frames until the window closes or the frame limit; 0, or 1 when the screenshot could not be saved.</summary>
@@ -99,7 +101,7 @@ public sealed class HostSession : IDisposable
             shown++;
             var last = limit is int frames && shown >= frames;
             var saved = Present(last ? _options.ScreenshotPath : null);
-            if (last)
+                if (last)
             {
                 return saved ? 0 : 1;
             }

@@ -72,17 +72,28 @@ public sealed unsafe class GameFont : IDisposable
         return [.. codepoints];
     }
 
+    /// <summary>
+    /// Starts rasterising the first font file that exists at <see cref="LoadedSize"/> on a worker thread,
+    /// before the window opens (it needs no GL); <see cref="Load"/> then only uploads it.
+    /// </summary>
+    public static Task<RasterisedGlyphs?> BeginLoading(IReadOnlyList<string>? candidates = null)
+    {
+        var path = (candidates ?? SystemFontPaths).FirstOrDefault(File.Exists);
+        return path is null ? Task.FromResult<RasterisedGlyphs?>(null) : Task.Run(() => RasterisedGlyphs.Make(path, LoadedSize));
+    }
+
     /// <summary>Loads the first system font that exists, else Raylib's built-in font (logged: Cyrillic will not show).</summary>
-    public static GameFont Load(GameLog log, IReadOnlyList<string>? candidates = null)
+    public static GameFont Load(GameLog log, IReadOnlyList<string>? candidates = null, Task<RasterisedGlyphs?>? begun = null)
     {
         var font = new GameFont(log);
+        var early = begun?.Result;
         foreach (var path in candidates ?? SystemFontPaths)
         {
             if (!File.Exists(path))
             {
                 continue;
             }
-            if (font.TryLoad(path, LoadedSize))
+            if (early is not null && early.Path == path ? font.Adopt(early) : font.TryLoad(path, LoadedSize))
             {
                 font.IsSystemFont = true;
                 font.Path = path;
@@ -158,126 +169,51 @@ public sealed unsafe class GameFont : IDisposable
         }
     }
 
-    /// <summary>
-    /// Rasterises the glyphs in parallel slices (each slice a pass of stb_truetype over the file), packs them into one atlas, and builds its mipmaps on worker threads: the single-threaded
-    /// load, with mipmaps made on the GPU's side, took a third of a second at launch.
-    /// </summary>
-    private bool TryLoad(string path, int size)
+    private bool TryLoad(string path, int size) => RasterisedGlyphs.Make(path, size) is { } glyphs && Adopt(glyphs);
+
+    /// <summary>Copies the glyph metrics and uploads the premultiplied glyph atlas with its mipmaps; the glyphs are spent.</summary>
+    private bool Adopt(RasterisedGlyphs glyphs)
     {
-        byte[] file;
-        try
+        using (glyphs)
         {
-            file = File.ReadAllBytes(path);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-        var codepoints = Codepoints();
-        var slices = Math.Clamp(Environment.ProcessorCount, 1, 8);
-        var sliceLength = (codepoints.Length + slices - 1) / slices;
-        var sliced = new nint[slices];
-        var counts = new int[slices];
-        fixed (byte* data = file)
-        fixed (int* all = codepoints)
-        {
-            var fileData = data;
-            var codes = all;
-            var fileLength = file.Length;
-            Parallel.For(0, slices, slice =>
+            BaseSize = glyphs.Size;
+            Padding = glyphs.Padding;
+            Generation++;
+            _glyphByCodepoint.Clear();
+            _sources = glyphs.Sources;
+            _offsets = glyphs.Offsets;
+            _advances = glyphs.Advances;
+            for (var i = 0; i < glyphs.Codepoints.Length; i++)
             {
-                var first = slice * sliceLength;
-                var count = Math.Min(sliceLength, codepoints.Length - first);
-                if (count > 0)
-                {
-                    sliced[slice] = (nint)Raylib.LoadFontData(fileData, fileLength, size, codes + first, count, FontType.Default);
-                    counts[slice] = sliced[slice] == 0 ? 0 : count;
-                }
-            });
-        }
-        var total = counts.Sum();
-        if (total == 0)
-        {
-            return false;
-        }
-        var glyphs = (GlyphInfo*)NativeMemory.Alloc((nuint)total, (nuint)sizeof(GlyphInfo));
-        var at = 0;
-        for (var slice = 0; slice < slices; slice++)
-        {
-            if (sliced[slice] != 0)
-            {
-                Buffer.MemoryCopy((void*)sliced[slice], glyphs + at, (long)counts[slice] * sizeof(GlyphInfo), (long)counts[slice] * sizeof(GlyphInfo));
-                at += counts[slice];
-                NativeMemory.Free((void*)sliced[slice]);
+                _glyphByCodepoint.TryAdd(glyphs.Codepoints[i], i);
             }
+            _fallbackGlyph = _glyphByCodepoint.GetValueOrDefault(Fallback);
+            var chain = glyphs.Atlas;
+            var image = new Image
+            {
+                Data = chain.Pixels,
+                Width = chain.Width,
+                Height = chain.Height,
+                Mipmaps = chain.LevelCount,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Texture = texture;
         }
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, total, size, GlyphPaddingPixels, 0);
-        var font = new Font
-        {
-            BaseSize = size,
-            GlyphCount = total,
-            GlyphPadding = GlyphPaddingPixels,
-            Glyphs = glyphs,
-            Recs = recs,
-        };
-        Adopt(font, ref atlas);
-        Raylib.UnloadImage(atlas);
-        Raylib.UnloadFontData(glyphs, total);
-        NativeMemory.Free(recs);
         return true;
     }
 
-    /// <summary>Copies the glyph metrics and uploads the glyph atlas premultiplied, with its mipmaps; converting replaces the atlas's pixels.</summary>
-    private void Adopt(Font font, ref Image atlas)
-    {
-        AdoptMetrics(font);
-        Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageAlphaPremultiply(ref atlas);
-        using var chain = MipChain.Build((byte*)atlas.Data, atlas.Width, atlas.Height, atlas.Width * 4);
-        var image = new Image
-        {
-            Data = chain.Pixels,
-            Width = chain.Width,
-            Height = chain.Height,
-            Mipmaps = chain.LevelCount,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Texture = texture;
-    }
-
     /// <summary>Raylib's default for TrueType glyphs, so that filtering never reads a neighbour.</summary>
-    private const int GlyphPaddingPixels = 4;
+    public const int GlyphPaddingPixels = 4;
 
     /// <summary>The built-in font: its texture is on the GPU already, so it is read back once.</summary>
     private void AdoptBuiltIn(Font font)
     {
         var image = Raylib.LoadImageFromTexture(font.Texture);
-        Adopt(font, ref image);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        Adopt(RasterisedGlyphs.FromFont(font, image));
         Raylib.UnloadImage(image);
-    }
-
-    private void AdoptMetrics(Font font)
-    {
-        BaseSize = font.BaseSize;
-        Padding = font.GlyphPadding;
-        Generation++;
-        _glyphByCodepoint.Clear();
-        _sources = new Rectangle[font.GlyphCount];
-        _offsets = new Vector2[font.GlyphCount];
-        _advances = new float[font.GlyphCount];
-        for (var i = 0; i < font.GlyphCount; i++)
-        {
-            var rec = font.Recs[i];
-            var info = font.Glyphs[i];
-            _sources[i] = new Rectangle(rec.X - Padding, rec.Y - Padding, rec.Width + 2 * Padding, rec.Height + 2 * Padding);
-            _offsets[i] = new Vector2(info.OffsetX - Padding, info.OffsetY - Padding);
-            _advances[i] = info.AdvanceX != 0 ? info.AdvanceX : rec.Width;
-            _glyphByCodepoint.TryAdd(info.Value, i);
-        }
-        _fallbackGlyph = _glyphByCodepoint.GetValueOrDefault(Fallback);
     }
 
     private static void AddRange(List<int> codepoints, int first, int last)

@@ -31,15 +31,37 @@ public sealed class SvgLibrary : IDisposable
     /// Parses every SVG under content/sprites, on worker threads (each file is its own document);
     /// throws <see cref="ContentException"/> listing each broken file.
     /// </summary>
-    public static SvgLibrary Load(ContentLibrary content)
+    public static SvgLibrary Load(ContentLibrary content) => Load(content.Root, content.Sprites, content.RelativeName);
+
+    /// <summary>
+    /// Starts parsing the sprite files of a content folder on worker threads before the content itself is
+    /// read, so that the window's launch waits for the longer of the two instead of both in turn.
+    /// </summary>
+    public static Task<SvgLibrary> BeginLoading(string contentRoot)
+    {
+        var nameBase = Path.GetDirectoryName(Path.GetFullPath(contentRoot)) ?? string.Empty;
+        return Task.Run(() =>
+        {
+            var folder = Path.Combine(contentRoot, ContentLibrary.SpritesFolder);
+            var names = Directory.Exists(folder)
+                ? Directory.EnumerateFiles(folder, "*.svg").Select(Path.GetFileNameWithoutExtension).OfType<string>().ToArray()
+                : [];
+            return Load(contentRoot, names, path => Path.GetRelativePath(nameBase, path).Replace('\\', '/'));
+        });
+    }
+
+    /// <summary>True when this library holds exactly the sprites the content names.</summary>
+    public bool Serves(ContentLibrary content) => _ordered.Count == content.Sprites.Count && content.Sprites.All(_sprites.ContainsKey);
+
+    private static SvgLibrary Load(string root, IEnumerable<string> spriteNames, Func<string, string> relativeName)
     {
         var library = new SvgLibrary();
-        var names = content.Sprites.Order(StringComparer.Ordinal).ToArray();
+        var names = spriteNames.Order(StringComparer.Ordinal).ToArray();
         var parsed = new (SKSvg? Document, SKPicture? Picture, ulong Hash, ContentError? Error)[names.Length];
         Parallel.For(0, names.Length, i =>
         {
-            var path = Path.Combine(content.Root, ContentLibrary.SpritesFolder, names[i] + ".svg");
-            parsed[i] = Parse(path, content.RelativeName(path));
+            var path = Path.Combine(root, ContentLibrary.SpritesFolder, names[i] + ".svg");
+            parsed[i] = Parse(path, relativeName(path));
         });
         var errors = new List<ContentError>();
         for (var i = 0; i < names.Length; i++)
