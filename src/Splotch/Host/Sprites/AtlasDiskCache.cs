@@ -11,9 +11,11 @@ namespace Splotch.Host.Sprites;
 /// own bytes, so a file cut short or damaged is ignored (and deleted) and the pages are baked again.
 /// Files are written to a temporary name and renamed, and only the newest <see cref="MaxFiles"/> are kept.
 /// </summary>
-public sealed class AtlasDiskCache(string folder)
+public sealed unsafe class AtlasDiskCache(string folder)
 {
     public const int MaxFiles = 24;
+
+    private const int ChunkBytes = 1 << 20;
 
     private const ulong Magic = 0x314C5441_4C505300; // "\0SPLATL1"
     private const int FormatVersion = 1;
@@ -111,13 +113,20 @@ public sealed class AtlasDiskCache(string folder)
                     throw new InvalidDataException($"slot {s} lies outside its page");
                 }
             }
-            foreach (var page in pages)
+            var pixelBytes = pages.Sum(page => (long)page.Bytes.Length);
+            if (RandomAccess.GetLength(file) != offset + pixelBytes + 8)
             {
-                offset += ReadAll(file, page.Bytes, offset, hash);
+                throw new InvalidDataException("the file's length does not match its pages");
             }
+            var chunks = ChunksOf(pages, offset);
+            Parallel.For(0, chunks.Length, c =>
+            {
+                var (address, fileOffset, length) = chunks[c];
+                ReadAll(file, new Span<byte>((void*)address, length), fileOffset, hash: null);
+            });
+            offset += pixelBytes;
             Span<byte> stored = stackalloc byte[8];
-            if (RandomAccess.Read(file, stored, offset) != 8 || BinaryPrimitives.ReadUInt64LittleEndian(stored) != hash.GetCurrentHashAsUInt64()
-                || RandomAccess.GetLength(file) != offset + 8)
+            if (RandomAccess.Read(file, stored, offset) != 8 || BinaryPrimitives.ReadUInt64LittleEndian(stored) != Checksum(hash, chunks))
             {
                 throw new InvalidDataException("the checksum does not match");
             }
@@ -171,12 +180,13 @@ public sealed class AtlasDiskCache(string folder)
                     }
                 }
                 offset += Write(file, header, offset, hash);
+                var chunks = ChunksOf(pages, offset);
                 foreach (var page in pages)
                 {
-                    offset += Write(file, page.Bytes, offset, hash);
+                    offset += Write(file, page.Bytes, offset, hash: null);
                 }
                 var checksum = new byte[8];
-                BinaryPrimitives.WriteUInt64LittleEndian(checksum, hash.GetCurrentHashAsUInt64());
+                BinaryPrimitives.WriteUInt64LittleEndian(checksum, Checksum(hash, chunks));
                 RandomAccess.Write(file, checksum, offset);
             }
             File.Move(temporary, path, overwrite: true);
@@ -202,7 +212,33 @@ public sealed class AtlasDiskCache(string folder)
         }
     }
 
-    private static int ReadAll(Microsoft.Win32.SafeHandles.SafeFileHandle file, Span<byte> target, long offset, XxHash3 hash)
+    /// <summary>The pages' pixels cut into pieces that are read and hashed on worker threads: their address, file offset and length.</summary>
+    private static unsafe (nint Address, long FileOffset, int Length)[] ChunksOf(IReadOnlyList<MipChain> pages, long firstOffset)
+    {
+        var chunks = new List<(nint, long, int)>();
+        var offset = firstOffset;
+        foreach (var page in pages)
+        {
+            var length = page.Bytes.Length;
+            for (var at = 0; at < length; at += ChunkBytes)
+            {
+                chunks.Add(((nint)page.Pixels + at, offset + at, Math.Min(ChunkBytes, length - at)));
+            }
+            offset += length;
+        }
+        return [.. chunks];
+    }
+
+    /// <summary>The header's hash followed by each chunk's, hashed together: the whole file's checksum, made in parallel.</summary>
+    private static unsafe ulong Checksum(XxHash3 header, (nint Address, long FileOffset, int Length)[] chunks)
+    {
+        var hashes = new ulong[chunks.Length + 1];
+        hashes[0] = header.GetCurrentHashAsUInt64();
+        Parallel.For(0, chunks.Length, c => hashes[c + 1] = XxHash3.HashToUInt64(new ReadOnlySpan<byte>((void*)chunks[c].Address, chunks[c].Length)));
+        return XxHash3.HashToUInt64(System.Runtime.InteropServices.MemoryMarshal.AsBytes(hashes.AsSpan()));
+    }
+
+    private static int ReadAll(Microsoft.Win32.SafeHandles.SafeFileHandle file, Span<byte> target, long offset, XxHash3? hash)
     {
         var done = 0;
         while (done < target.Length)
@@ -214,14 +250,14 @@ public sealed class AtlasDiskCache(string folder)
             }
             done += read;
         }
-        hash.Append(target);
+        hash?.Append(target);
         return done;
     }
 
-    private static int Write(Microsoft.Win32.SafeHandles.SafeFileHandle file, ReadOnlySpan<byte> source, long offset, XxHash3 hash)
+    private static int Write(Microsoft.Win32.SafeHandles.SafeFileHandle file, ReadOnlySpan<byte> source, long offset, XxHash3? hash)
     {
         RandomAccess.Write(file, source, offset);
-        hash.Append(source);
+        hash?.Append(source);
         return source.Length;
     }
 
