@@ -6,4 +6,9 @@ if (args is ["store-log"])
     StoreLogRun.Run();
     return;
 }
+if (args is ["played-alloc"])
+{
+    PlayedLevelAllocationRun.Run();
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

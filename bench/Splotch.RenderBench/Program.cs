@@ -1,5 +1,11 @@
 using Splotch.RenderBench;
 
 // A window benchmark cannot run inside BenchmarkDotNet's worker processes (one GL context, one
-// thread, a display), so this is a plain frame-timing harness: run it under xvfb-run.
-return RenderBenchmarks.Run(args, Console.Out);
+// thread, a display), so these are plain timing harnesses: run them under xvfb-run.
+return args switch
+{
+    ["launch"] => LaunchBenchmarks.Run(Console.Out),
+    ["trivial"] => 0,
+    ["bare-window"] => LaunchBenchmarks.BareWindow(),
+    _ => RenderBenchmarks.Run(args, Console.Out),
+};

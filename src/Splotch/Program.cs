@@ -2,6 +2,8 @@ using Splotch.Cli;
 using Splotch.Engine.Content;
 using Splotch.Engine.Input;
 using Splotch.Engine.Storage;
+using Splotch.Game;
+using Splotch.Host.Sprites;
 
 try
 {
@@ -23,6 +25,8 @@ try
     {
         WindowedRun.RequireDisplay();
     }
+    // A window's sprites parse on worker threads while the content is read.
+    var spritesLoading = options.Headless ? null : SvgLibrary.BeginLoading(options.ContentRoot ?? GameContent.FindRoot());
     using var launch = GameLaunch.Create(options, Console.Error);
     if (options.Headless)
     {
@@ -30,7 +34,7 @@ try
         HeadlessRun.Run(launch.World, options, output);
         return HeadlessRun.ExitCodeFor(launch.World, Console.Error);
     }
-    return WindowedRun.Run(launch.World, options);
+    return WindowedRun.Run(launch.World, options, spritesLoading);
 }
 catch (CommandLineException exception)
 {

@@ -23,7 +23,7 @@ internal readonly record struct ShapePlacement(Vector2 Position, float RotationD
 internal static class ColliderShapes
 {
     /// <summary>Below this a scaled shape has no area the solver can work with; it is left out.</summary>
-    private const float MinimumExtent = 1e-4f;
+    internal const float MinimumExtent = 1e-4f;
 
     /// <summary>The library's polygon vertex limit.</summary>
     private const int MaxPolygonVertices = 8;

@@ -313,8 +313,36 @@ public sealed partial class PhysicsSystem
         }
         if (state.Owner is { Body: not null } current && (PlacementIn(current, transform) != state.Placement || FieldsChanged(state)))
         {
+            if (!FieldsChanged(state) && TryResizeCircle(state, PlacementIn(current, transform)))
+            {
+                return;
+            }
             BuildFixtures(state);
         }
+    }
+
+    /// <summary>
+    /// A circle that only moved or scaled on its moving body keeps its fixture: the shape changes in
+    /// place, so a shrinking hero allocates nothing per step. The body's mass follows before the next step.
+    /// </summary>
+    private static bool TryResizeCircle(ColliderState state, ShapePlacement placement)
+    {
+        if (state.Component is not CircleCollider2D circle || state.Fixtures.Count != 1 || state.Fixtures[0].Shape is not CircleShape shape
+            || state.Owner!.Body!.BodyType == AetherBodyType.Static)
+        {
+            return false;
+        }
+        var radius = circle.Radius * MathF.Max(MathF.Abs(placement.Scale.X), MathF.Abs(placement.Scale.Y));
+        if (!(radius > ColliderShapes.MinimumExtent))
+        {
+            return false;
+        }
+        state.Placement = placement;
+        shape.Radius = radius;
+        shape.Position = ColliderShapes.ToAether(placement.Apply(circle.Offset));
+        state.Owner.MassDirty = true;
+        state.Owner.Body.Awake = true;
+        return true;
     }
 
     /// <summary>Trigger contacts are tracked like any other but never pushed apart (the library's sensors would allocate per test).</summary>

@@ -8,8 +8,10 @@ namespace Splotch.Game.Effects;
 /// a press, above 1 a pop), then returns toward its former x scale at a rate in scale units per second, every
 /// axis taken from x. Back at its size it is set exactly to it and the script goes.
 /// </summary>
-public abstract class ScaleDipEffect(float startFactor, float unitsPerSecond) : Script
+public abstract class ScaleDipEffect(float startFactor, float unitsPerSecond) : Script, IScaleReach
 {
+    public float ScaleReach => startFactor;
+
     private float speed;
     private float start_x;
 

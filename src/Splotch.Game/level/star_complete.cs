@@ -5,9 +5,12 @@ using Splotch.Game.Effects;
 namespace Splotch.Game.Level;
 
 /// <summary>Pops an object of the level-complete panel (a star) into place after a delay, with its own sound.</summary>
-public sealed class star_complete : Script
+public sealed class star_complete : Script, IScaleReach
 {
     public float timer;
+
+    /// <summary>The pop it adds when its time comes.</summary>
+    public float ScaleReach => ScaleUpPong.PopFactor;
 
     protected override void OnFrame()
     {

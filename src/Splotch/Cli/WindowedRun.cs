@@ -2,6 +2,7 @@ using Splotch.Engine.Runtime;
 using Splotch.Host;
 using Splotch.Host.Overlays;
 using Splotch.Host.Settings;
+using Splotch.Host.Sprites;
 
 namespace Splotch.Cli;
 
@@ -36,8 +37,9 @@ public static class WindowedRun
         NoticeWindow.Show("Splotch", message);
     }
 
-    public static int Run(World world, LaunchOptions options) => DesktopHost.Run(world, new DesktopOptions
+    public static int Run(World world, LaunchOptions options, Task<SvgLibrary>? spritesLoading = null) => DesktopHost.Run(world, new DesktopOptions
     {
+        SpritesLoading = spritesLoading,
         ScreenshotPath = options.ScreenshotPath,
         Frames = options.Frames,
         Input = options.Input,

@@ -62,12 +62,12 @@ public sealed class HostSession : IDisposable
     /// <summary>Where a script's keys land while the game is paused, so they reach the menus and not the game.</summary>
     private InputState _pausedInput = new();
 
-    private HostSession(World world, DesktopOptions options, SvgLibrary sprites, PlayerSettings settings, WindowPlacement window)
+    private HostSession(World world, DesktopOptions options, SvgLibrary sprites, Task<RasterisedGlyphs?> glyphs, PlayerSettings settings, WindowPlacement window)
     {
         _world = world;
         _options = options;
         _sprites = sprites;
-        _font = GameFont.Load(world.Log);
+        _font = GameFont.Load(world.Log, begun: glyphs);
         _renderer = new SceneRenderer(world, sprites, _font) { DebugPhysics = options.DebugPhysics };
         _audio = DesktopAudio.Open(world);
         _recorder = options.RecordPath is null ? null : InputRecorder.Create(options.RecordPath);
@@ -86,11 +86,13 @@ public sealed class HostSession : IDisposable
 
     public long FramesRun => _frameIndex;
 
-    /// <summary>Parses the sprites (a broken one throws before any window opens), then opens the window.</summary>
+    /// <summary>Parses the sprites (a broken one throws before any window opens) and rasterises the font, then opens the window.</summary>
     /// <param name="targetFps">60 for play; 0 lets a benchmark run unthrottled (and without vsync).</param>
     public static HostSession Open(World world, DesktopOptions options, int targetFps = 60)
     {
-        var sprites = SvgLibrary.Load(world.Content);
+        // The glyphs rasterise on a worker thread while the sprites parse and the window opens.
+        var glyphs = GameFont.BeginLoading();
+        var sprites = options.SpritesLoading?.GetAwaiter().GetResult() is { } early && early.Serves(world.Content) ? early : SvgLibrary.Load(world.Content);
         var settings = PlayerSettings.Load(options.SettingsPath, world.Log, Console.Error);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (targetFps > 0 && settings.Values.VSync ? ConfigFlags.VSyncHint : 0));
@@ -99,7 +101,7 @@ public sealed class HostSession : IDisposable
         Raylib.SetTargetFPS(targetFps);
         var window = new WindowPlacement(settings.Values);
         window.ApplyAtOpen(options.Fullscreen);
-        return new HostSession(world, options, sprites, settings, window);
+        return new HostSession(world, options, sprites, glyphs, settings, window);
     }
 
     /// <summary>Runs frames until the window closes or the frame limit; 0, or 1 when the screenshot could not be saved.</summary>

@@ -28,6 +28,9 @@ public sealed class DesktopOptions
     /// <summary>--lang was given: it, not the settings, decides the language.</summary>
     public bool LanguageFromCommandLine { get; init; }
 
+    /// <summary>Sprites being parsed since before the content was read (<see cref="Sprites.SvgLibrary.BeginLoading"/>), or null to parse them on opening.</summary>
+    public Task<Sprites.SvgLibrary>? SpritesLoading { get; init; }
+
     /// <summary>
     /// True when frames advance by a fixed 1/60 s rather than the real frame time: when recording,
     /// replaying a script or running a set number of frames, so that runs repeat exactly.

@@ -9,23 +9,23 @@ public class AtlasCacheTests
 
     [Theory]
     [InlineData(50f, 100f, AtlasChoice.KeptCurrent)]
-    [InlineData(62.5f, 125f, AtlasChoice.KeptCurrent)]
+    [InlineData(50f, 100.005f, AtlasChoice.KeptCurrent)]
     [InlineData(40f, 80f, AtlasChoice.KeptCurrent)]
-    [InlineData(55f, 130f, AtlasChoice.RebakedInPlace)]
-    [InlineData(50f, 79f, AtlasChoice.RebakedInPlace)]
+    [InlineData(30f, 20f, AtlasChoice.KeptCurrent)]
+    [InlineData(62.5f, 125f, AtlasChoice.RebakedInPlace)]
+    [InlineData(55f, 101f, AtlasChoice.RebakedInPlace)]
     [InlineData(63f, 126f, AtlasChoice.BakedNew)]
-    [InlineData(39.9f, 79.8f, AtlasChoice.BakedNew)]
-    public void Densities_within_a_quarter_of_the_baked_ones_reuse_the_atlas(float viewDensity, float spriteDensity, AtlasChoice expected)
+    public void Only_a_sprite_needed_denser_than_baked_bakes_and_smaller_draws_reuse_the_atlas(float viewDensity, float spriteDensity, AtlasChoice expected)
     {
         var cache = Cache();
         cache.Prepare(50f, [50f, 100f]);
 
-        var choice = cache.Prepare(viewDensity, [viewDensity, spriteDensity]);
+        var choice = cache.Prepare(viewDensity, [MathF.Min(viewDensity, 50f), spriteDensity]);
 
         Assert.Equal(expected, choice);
         Assert.Equal(expected == AtlasChoice.KeptCurrent ? 1 : 2, cache.BakeCount);
         Assert.Equal(expected == AtlasChoice.BakedNew ? 2 : 1, cache.Count);
-        float[] baked = expected == AtlasChoice.KeptCurrent ? [50f, 100f] : [viewDensity, spriteDensity];
+        float[] baked = expected == AtlasChoice.KeptCurrent ? [50f, 100f] : [MathF.Min(viewDensity, 50f), spriteDensity];
         Assert.Equal(baked, cache.Current.BakedDensity.ToArray());
     }
 
@@ -80,12 +80,13 @@ public class AtlasCacheTests
         Assert.Equal(100f, cache.ViewDensityAt(0));
         Assert.Equal(25f, cache.ViewDensityAt(1));
         Assert.Equal(AtlasChoice.SwitchedToKept, cache.Prepare(25f, [25f]));
-        Assert.Equal(AtlasChoice.BakedNew, cache.Prepare(50f, [50f]));
-        Assert.Equal("dispose 3", _events[^2]);
+        Assert.Equal(AtlasChoice.SwitchedToKept, cache.Prepare(50f, [50f]));
+        Assert.Equal(AtlasChoice.BakedNew, cache.Prepare(200f, [200f]));
+        Assert.Equal("dispose 1", _events[^2]);
 
         cache.Dispose();
 
-        Assert.Equal(["dispose 4", "dispose 1"], _events[^2..]);
+        Assert.Equal(["dispose 4", "dispose 3"], _events[^2..]);
         Assert.Equal(0, cache.Count);
         Assert.Throws<InvalidOperationException>(() => cache.Current);
     }

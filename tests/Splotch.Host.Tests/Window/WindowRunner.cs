@@ -42,7 +42,10 @@ public static class WindowRunner
     }
 
     /// <summary>Runs the program with these arguments from the repository root; returns its exit code and output.</summary>
-    public static (int ExitCode, string Output) Run(params string[] arguments)
+    public static (int ExitCode, string Output) Run(params string[] arguments) => Run(new Dictionary<string, string>(), arguments);
+
+    /// <summary>Runs the program with these environment variables set.</summary>
+    public static (int ExitCode, string Output) Run(IReadOnlyDictionary<string, string> environment, params string[] arguments)
     {
         var start = new ProcessStartInfo
         {
@@ -62,6 +65,10 @@ public static class WindowRunner
             {
                 start.ArgumentList.Add(argument);
             }
+        }
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
         }
         start.ArgumentList.Add(ProgramPath());
         foreach (var argument in arguments)

@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Splotch.Engine.Runtime;
+using Splotch.Host.Sprites;
 
 namespace Splotch.Host.Rendering;
 
@@ -11,8 +13,8 @@ namespace Splotch.Host.Rendering;
 /// </summary>
 public sealed unsafe class GameFont : IDisposable
 {
-    /// <summary>The size the font is first loaded at, in pixels per line.</summary>
-    public const int LoadedSize = 96;
+    /// <summary>The size the font is first loaded at, in pixels per line: the menu's title in the default window needs 128.</summary>
+    public const int LoadedSize = 144;
 
     /// <summary>The largest size it is loaded again at, when texts are drawn taller than loaded (a bigger atlas would not fit).</summary>
     public const int MaxLoadedSize = 192;
@@ -70,17 +72,28 @@ public sealed unsafe class GameFont : IDisposable
         return [.. codepoints];
     }
 
+    /// <summary>
+    /// Starts rasterising the first font file that exists at <see cref="LoadedSize"/> on a worker thread,
+    /// before the window opens (it needs no GL); <see cref="Load"/> then only uploads it.
+    /// </summary>
+    public static Task<RasterisedGlyphs?> BeginLoading(IReadOnlyList<string>? candidates = null)
+    {
+        var path = (candidates ?? SystemFontPaths).FirstOrDefault(File.Exists);
+        return path is null ? Task.FromResult<RasterisedGlyphs?>(null) : Task.Run(() => RasterisedGlyphs.Make(path, LoadedSize));
+    }
+
     /// <summary>Loads the first system font that exists, else Raylib's built-in font (logged: Cyrillic will not show).</summary>
-    public static GameFont Load(GameLog log, IReadOnlyList<string>? candidates = null)
+    public static GameFont Load(GameLog log, IReadOnlyList<string>? candidates = null, Task<RasterisedGlyphs?>? begun = null)
     {
         var font = new GameFont(log);
+        var early = begun?.Result;
         foreach (var path in candidates ?? SystemFontPaths)
         {
             if (!File.Exists(path))
             {
                 continue;
             }
-            if (font.TryLoad(path, LoadedSize))
+            if (early is not null && early.Path == path ? font.Adopt(early) : font.TryLoad(path, LoadedSize))
             {
                 font.IsSystemFont = true;
                 font.Path = path;
@@ -89,7 +102,7 @@ public sealed unsafe class GameFont : IDisposable
             log.Write($"font '{path}' could not be loaded; trying the next");
         }
         log.Write($"DejaVu Sans not found (install fonts-dejavu-core; looked for {string.Join(", ", candidates ?? SystemFontPaths)}): using Raylib's built-in font, Cyrillic and symbols will not show");
-        font.Adopt(Raylib.GetFontDefault());
+        font.AdoptBuiltIn(Raylib.GetFontDefault());
         return font;
     }
 
@@ -156,47 +169,51 @@ public sealed unsafe class GameFont : IDisposable
         }
     }
 
-    private bool TryLoad(string path, int size)
+    private bool TryLoad(string path, int size) => RasterisedGlyphs.Make(path, size) is { } glyphs && Adopt(glyphs);
+
+    /// <summary>Copies the glyph metrics and uploads the premultiplied glyph atlas with its mipmaps; the glyphs are spent.</summary>
+    private bool Adopt(RasterisedGlyphs glyphs)
     {
-        var codepoints = Codepoints();
-        var loaded = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-        if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0 || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        using (glyphs)
         {
-            return false;
+            BaseSize = glyphs.Size;
+            Padding = glyphs.Padding;
+            Generation++;
+            _glyphByCodepoint.Clear();
+            _sources = glyphs.Sources;
+            _offsets = glyphs.Offsets;
+            _advances = glyphs.Advances;
+            for (var i = 0; i < glyphs.Codepoints.Length; i++)
+            {
+                _glyphByCodepoint.TryAdd(glyphs.Codepoints[i], i);
+            }
+            _fallbackGlyph = _glyphByCodepoint.GetValueOrDefault(Fallback);
+            var chain = glyphs.Atlas;
+            var image = new Image
+            {
+                Data = chain.Pixels,
+                Width = chain.Width,
+                Height = chain.Height,
+                Mipmaps = chain.LevelCount,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Texture = texture;
         }
-        Adopt(loaded);
-        Raylib.UnloadFont(loaded);
         return true;
     }
 
-    /// <summary>Copies the glyph metrics and makes a premultiplied, mipmapped copy of the glyph texture.</summary>
-    private void Adopt(Font font)
+    /// <summary>Raylib's default for TrueType glyphs, so that filtering never reads a neighbour.</summary>
+    public const int GlyphPaddingPixels = 4;
+
+    /// <summary>The built-in font: its texture is on the GPU already, so it is read back once.</summary>
+    private void AdoptBuiltIn(Font font)
     {
-        BaseSize = font.BaseSize;
-        Padding = font.GlyphPadding;
-        Generation++;
-        _glyphByCodepoint.Clear();
-        _sources = new Rectangle[font.GlyphCount];
-        _offsets = new Vector2[font.GlyphCount];
-        _advances = new float[font.GlyphCount];
-        for (var i = 0; i < font.GlyphCount; i++)
-        {
-            var rec = font.Recs[i];
-            var info = font.Glyphs[i];
-            _sources[i] = new Rectangle(rec.X - Padding, rec.Y - Padding, rec.Width + 2 * Padding, rec.Height + 2 * Padding);
-            _offsets[i] = new Vector2(info.OffsetX - Padding, info.OffsetY - Padding);
-            _advances[i] = info.AdvanceX != 0 ? info.AdvanceX : rec.Width;
-            _glyphByCodepoint.TryAdd(info.Value, i);
-        }
-        _fallbackGlyph = _glyphByCodepoint.GetValueOrDefault(Fallback);
         var image = Raylib.LoadImageFromTexture(font.Texture);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageAlphaPremultiply(ref image);
-        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        Adopt(RasterisedGlyphs.FromFont(font, image));
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Texture = texture;
     }
 
     private static void AddRange(List<int> codepoints, int first, int last)

@@ -18,8 +18,9 @@ public readonly record struct DrawnCounts(int Sprites, int Texts, int Glyphs, in
 /// Draws the world as its main camera sees it into the letterboxed view: sprites, texts, trails,
 /// particles and outlines in draw order, then the on-screen controls in screen space, all read from
 /// the world's component lists (<see cref="World.Components"/>). Sprites are
-/// drawn from an atlas baked at the density the view needs; the atlases of the last two view
-/// densities are kept, so switching between the menu and a level bakes nothing after the first time.
+/// drawn from an atlas prepared at a scene's first frame for every size the scene draws them at; the
+/// atlases of the last two view densities are kept, so switching between the menu and a level bakes
+/// nothing after the first time, and baked pixels are cached on disk for the next launch.
 /// Nothing is allocated per frame once the scene runs.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
@@ -29,6 +30,12 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Sprites scaled up further than this are baked at this scale (and blur a little).</summary>
     public const float MaxBakeScale = 8f;
+
+    /// <summary>Sprites are baked this much denser than their largest known draw, so a slow pulse or a rounding never bakes again.</summary>
+    public const float BakeHeadroom = 1.15f;
+
+    /// <summary>A sprite the scene never names is baked at this scale, small, should a script draw it after all.</summary>
+    public const float UnnamedSpriteScale = 0.25f;
 
     /// <summary>The outline's width in world units, at least <see cref="MinOutlinePixels"/>.</summary>
     public const float OutlineWidth = 0.05f;
@@ -51,11 +58,13 @@ public sealed class SceneRenderer : IDisposable
     private readonly ColliderOverlay _colliders;
     private readonly float[] _sceneDemand;
     private readonly float[] _targetDensity;
+    private readonly SceneSpriteDemand _demand;
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
     private DrawItem[] _items = new DrawItem[512];
     private int _count;
     private bool[] _outlineDrawn = new bool[8];
     private SceneInfo? _scene;
+    private bool _scenePrepared;
     private int _spritesDrawn;
     private Joystick? _stick;
     private JumpControl? _jump;
@@ -64,7 +73,9 @@ public sealed class SceneRenderer : IDisposable
     {
         _world = world;
         _library = library;
-        _atlases = new AtlasCache<SpriteAtlas>(() => new SpriteAtlas(library));
+        var diskCache = AtlasDiskCache.ForUser();
+        _atlases = new AtlasCache<SpriteAtlas>(() => new SpriteAtlas(library, diskCache));
+        _demand = new SceneSpriteDemand(library);
         _text = new TextPainter(font);
         _outline = OutlineEffect.Load(world.Log);
         _colliders = new ColliderOverlay(world);
@@ -179,7 +190,8 @@ public sealed class SceneRenderer : IDisposable
         if (!ReferenceEquals(_scene, _world.ActiveScene))
         {
             _scene = _world.ActiveScene;
-            Array.Clear(_sceneDemand);
+            _demand.Measure(_world, _sceneDemand);
+            _scenePrepared = false;
         }
         var outlines = _world.Outlines.Objects;
         if (_outlineDrawn.Length < outlines.Count)
@@ -327,26 +339,99 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Makes current an atlas where every sprite's needed density (view density × its largest scale in
-    /// this scene) lies within a quarter of its baked one, baking only when no kept atlas does.
+    /// At a scene's first frame, makes current an atlas that holds every sprite at the largest size the
+    /// scene can draw it (<see cref="SceneSpriteDemand"/>, with <see cref="BakeHeadroom"/> on top), baking
+    /// only when no kept atlas does; sprites the scene never names are baked small. Later in the scene
+    /// nothing bakes on this thread: a sprite drawn larger than baked (or a larger window) is baked again
+    /// alone on a worker thread and swapped in when ready.
     /// </summary>
     private void BakeIfNeeded(float pixelsPerUnit)
     {
+        if (!_scenePrepared)
+        {
+            _scenePrepared = true;
+            _text.GrowFontFor(TallestSceneLine(pixelsPerUnit));
+            for (var i = 0; i < _targetDensity.Length; i++)
+            {
+                _targetDensity[i] = _sceneDemand[i] > 0f
+                    ? BakedDensityFor(pixelsPerUnit * Math.Min(_sceneDemand[i], MaxBakeScale))
+                    : BakedDensityFor(pixelsPerUnit * UnnamedSpriteScale);
+            }
+            var choice = _atlases.Prepare(pixelsPerUnit, _targetDensity);
+            switch (choice)
+            {
+                case AtlasChoice.BakedNew or AtlasChoice.RebakedInPlace:
+                    LogBake(pixelsPerUnit, "the scene's first frame");
+                    break;
+                case AtlasChoice.SwitchedToKept:
+                    _world.Log.Write($"sprites drawn from the atlas kept for {_atlases.ViewDensityAt(0):0.#} px per unit, no bake");
+                    break;
+            }
+            return;
+        }
+        var atlas = _atlases.Current;
+        if (atlas.FinishGrowing())
+        {
+            LogBake(pixelsPerUnit, "a worker thread, swapped in");
+        }
+        if (atlas.IsGrowing)
+        {
+            return;
+        }
+        var baked = atlas.BakedDensity;
+        var larger = false;
         for (var i = 0; i < _targetDensity.Length; i++)
         {
-            _targetDensity[i] = pixelsPerUnit * Math.Clamp(_sceneDemand[i], 1f, MaxBakeScale);
+            var needed = pixelsPerUnit * Math.Min(_sceneDemand[i], MaxBakeScale);
+            larger |= needed > baked[i] * 1.0001f;
+            _targetDensity[i] = needed > baked[i] * 1.0001f ? BakedDensityFor(needed) : baked[i];
         }
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var choice = _atlases.Prepare(pixelsPerUnit, _targetDensity);
-        switch (choice)
+        if (larger && atlas.StartGrowing(_targetDensity))
         {
-            case AtlasChoice.BakedNew or AtlasChoice.RebakedInPlace:
-                _world.Log.Write($"sprites baked at {pixelsPerUnit:0.#} px per unit: {_targetDensity.Length} sprites on {_atlases.Current.PageCount} pages in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms ({_atlases.Count} of {_atlases.Capacity} atlases kept)");
-                break;
-            case AtlasChoice.SwitchedToKept:
-                _world.Log.Write($"sprites drawn from the atlas kept for {_atlases.ViewDensityAt(0):0.#} px per unit, no bake");
-                break;
+            _world.Log.Write($"sprites are drawn larger than baked at {pixelsPerUnit:0.#} px per unit ({GrownNames(baked)}): baking them again on a worker thread");
         }
+    }
+
+    /// <summary>The tallest line any text of the scene (hidden ones too) is drawn at, in pixels, so the font is loaded large enough before play.</summary>
+    private float TallestSceneLine(float pixelsPerUnit)
+    {
+        var tallest = 0f;
+        var texts = _world.Components.Texts;
+        for (var i = 0; i < texts.Count; i++)
+        {
+            var label = texts[i];
+            tallest = MathF.Max(tallest, label.Size * MathF.Abs(label.Transform.LossyScale.Y) * pixelsPerUnit);
+        }
+        return tallest;
+    }
+
+    /// <summary>The sprites a growing bake is for, named in the log (only when one starts).</summary>
+    private string GrownNames(ReadOnlySpan<float> baked)
+    {
+        var names = new List<string>();
+        for (var i = 0; i < _targetDensity.Length; i++)
+        {
+            if (_targetDensity[i] > baked[i])
+            {
+                names.Add($"'{_library.Sprites[i].Name}' {baked[i]:0.#} to {_targetDensity[i]:0.#}");
+            }
+        }
+        return string.Join(", ", names);
+    }
+
+    /// <summary>A density with headroom, rounded up to a quarter power of two so that near sizes share an atlas (and its disk cache).</summary>
+    public static float BakedDensityFor(float neededDensity)
+    {
+        var steps = MathF.Ceiling(MathF.Log2(neededDensity * BakeHeadroom) * 4f - 0.001f);
+        return MathF.Pow(2f, steps / 4f);
+    }
+
+    private void LogBake(float pixelsPerUnit, string when)
+    {
+        var atlas = _atlases.Current;
+        var bake = atlas.LastBake;
+        var what = bake.FromCache ? "sprites read from the disk cache" : "sprites baked";
+        _world.Log.Write($"{what} at {pixelsPerUnit:0.#} px per unit on {when}: {bake.Sprites} sprites on {bake.Pages} pages in {bake.Took.TotalMilliseconds:0} ms ({atlas.PageCount} pages, {_atlases.Count} of {_atlases.Capacity} atlases kept)");
     }
 
     private void DrawItems(ViewTransform transform)

@@ -29,6 +29,9 @@ public sealed class TextPainter(GameFont font)
     /// <summary>The tallest line drawn since the last <see cref="GrowFontIfNeeded"/>, in pixels.</summary>
     public float TallestLine { get; private set; }
 
+    /// <summary>Loads the font larger, before a scene's first frame, when its texts will be drawn taller than it was loaded.</summary>
+    public void GrowFontFor(float tallestLine) => font.GrowTo(tallestLine);
+
     /// <summary>Loads the font larger when texts were drawn taller than it was loaded; call between frames.</summary>
     public void GrowFontIfNeeded()
     {

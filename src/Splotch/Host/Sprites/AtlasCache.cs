@@ -19,15 +19,15 @@ public enum AtlasChoice
 /// <summary>
 /// Keeps the atlases of the last few view densities (pixels per world unit on screen), so that going
 /// back to a view seen before, the menu after a level, draws from its atlas instead of baking again.
-/// An atlas fits when every sprite's needed density lies within <see cref="RebakeFactor"/> of the one
-/// it was baked at. When none fits, the atlas kept for a view density within that factor is baked
-/// again; otherwise a new one is baked, and when all places are taken the least recently used atlas
+/// An atlas fits when every sprite was baked at least as dense as it is needed: mipmaps serve every
+/// smaller draw, so a view or a sprite that shrinks never bakes. When none fits, the atlas kept for a
+/// view density within <see cref="RebakeFactor"/> is baked again; otherwise a new one is baked, and when all places are taken the least recently used atlas
 /// is unloaded first, so GPU memory stays bounded by the capacity.
 /// </summary>
 public sealed class AtlasCache<TAtlas> : IDisposable
     where TAtlas : class, IDensityAtlas
 {
-    /// <summary>A sprite is baked again when its needed density leaves this factor of its baked one.</summary>
+    /// <summary>An atlas of a view density within this factor of the needed one is baked again in place rather than kept beside it.</summary>
     public const float RebakeFactor = 1.25f;
 
     /// <summary>Two: the menu's view and a level's differ by about two, and play switches between them.</summary>
@@ -65,12 +65,16 @@ public sealed class AtlasCache<TAtlas> : IDisposable
     /// <summary>Makes current an atlas where every sprite fits its needed density, baking only when no kept one does.</summary>
     public AtlasChoice Prepare(float viewDensity, ReadOnlySpan<float> spriteDensities)
     {
-        for (var place = 0; place < _count; place++)
+        // The atlas kept for this view first: a larger one fits too, but holds more than the view needs.
+        for (var pass = 0; pass < 2; pass++)
         {
-            if (Fits(_atlases[place].BakedDensity, spriteDensities))
+            for (var place = 0; place < _count; place++)
             {
-                MoveToFront(place);
-                return place == 0 ? AtlasChoice.KeptCurrent : AtlasChoice.SwitchedToKept;
+                if ((pass == 1 || Near(_viewDensity[place], viewDensity)) && Fits(_atlases[place].BakedDensity, spriteDensities))
+                {
+                    MoveToFront(place);
+                    return place == 0 ? AtlasChoice.KeptCurrent : AtlasChoice.SwitchedToKept;
+                }
             }
         }
         for (var place = 0; place < _count; place++)
@@ -107,11 +111,12 @@ public sealed class AtlasCache<TAtlas> : IDisposable
 
     private static bool Near(float baked, float needed) => baked > 0f && needed <= baked * RebakeFactor && needed * RebakeFactor >= baked;
 
-    private static bool Fits(ReadOnlySpan<float> baked, ReadOnlySpan<float> needed)
+    /// <summary>Every sprite baked at least as dense as needed (a rounding's worth below still counts).</summary>
+    public static bool Fits(ReadOnlySpan<float> baked, ReadOnlySpan<float> needed)
     {
         for (var i = 0; i < needed.Length; i++)
         {
-            if (!Near(baked[i], needed[i]))
+            if (needed[i] > baked[i] * 1.0001f)
             {
                 return false;
             }

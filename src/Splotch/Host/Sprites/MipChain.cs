@@ -40,6 +40,21 @@ public sealed unsafe class MipChain : IDisposable
 
     public int LevelCount => _offsets.Length;
 
+    /// <summary>Every level's pixels, first to last, as one run of bytes (what the disk cache stores).</summary>
+    public Span<byte> Bytes => new(_pixels, checked((int)(TotalPixels * sizeof(uint))));
+
+    private long TotalPixels
+    {
+        get
+        {
+            var (width, height) = LevelSize(LevelCount - 1);
+            return _offsets[^1] + (long)width * height;
+        }
+    }
+
+    /// <summary>A chain of this page size whose pixels the caller fills (from the disk cache).</summary>
+    public static MipChain Allocate(int width, int height) => new(width, height);
+
     /// <summary>The first level's first pixel; the levels follow without gaps.</summary>
     public void* Pixels => _pixels;
 
@@ -59,12 +74,15 @@ public sealed unsafe class MipChain : IDisposable
         {
             throw new ArgumentException($"a mip chain needs premultiplied RGBA pixels, not {page.ColorType} {page.AlphaType}", nameof(page));
         }
-        var chain = new MipChain(page.Width, page.Height);
-        var source = (byte*)page.GetPixels();
-        var rowBytes = page.RowBytes;
+        return Build((byte*)page.GetPixels(), page.Width, page.Height, page.RowBytes);
+    }
+
+    /// <summary>Copies premultiplied RGBA rows (<paramref name="rowBytes"/> apart) and averages their levels.</summary>
+    public static MipChain Build(byte* source, int width, int height, int rowBytes)
+    {
+        var chain = new MipChain(width, height);
         var target = chain._pixels;
-        var width = page.Width;
-        Parallel.For(0, page.Height, y => Buffer.MemoryCopy(source + (long)y * rowBytes, target + (long)y * width, width * 4L, width * 4L));
+        Parallel.For(0, height, y => Buffer.MemoryCopy(source + (long)y * rowBytes, target + (long)y * width, width * 4L, width * 4L));
         for (var level = 1; level < chain.LevelCount; level++)
         {
             chain.Halve(level);

@@ -1,3 +1,5 @@
+using System.IO.Hashing;
+using SkiaSharp;
 using Splotch.Engine.Content;
 using Svg.Skia;
 
@@ -25,20 +27,55 @@ public sealed class SvgLibrary : IDisposable
     /// <summary>The sprite's index, or −1 when no file has this name.</summary>
     public int IndexOf(string name) => _sprites.TryGetValue(name, out var sprite) ? sprite.Index : -1;
 
-    /// <summary>Parses every SVG under content/sprites; throws <see cref="ContentException"/> listing each broken file.</summary>
-    public static SvgLibrary Load(ContentLibrary content)
+    /// <summary>
+    /// Parses every SVG under content/sprites, on worker threads (each file is its own document);
+    /// throws <see cref="ContentException"/> listing each broken file.
+    /// </summary>
+    public static SvgLibrary Load(ContentLibrary content) => Load(content.Root, content.Sprites, content.RelativeName);
+
+    /// <summary>
+    /// Starts parsing the sprite files of a content folder on worker threads before the content itself is
+    /// read, so that the window's launch waits for the longer of the two instead of both in turn.
+    /// </summary>
+    public static Task<SvgLibrary> BeginLoading(string contentRoot)
+    {
+        var nameBase = Path.GetDirectoryName(Path.GetFullPath(contentRoot)) ?? string.Empty;
+        return Task.Run(() =>
+        {
+            var folder = Path.Combine(contentRoot, ContentLibrary.SpritesFolder);
+            var names = Directory.Exists(folder)
+                ? Directory.EnumerateFiles(folder, "*.svg").Select(Path.GetFileNameWithoutExtension).OfType<string>().ToArray()
+                : [];
+            return Load(contentRoot, names, path => Path.GetRelativePath(nameBase, path).Replace('\\', '/'));
+        });
+    }
+
+    /// <summary>True when this library holds exactly the sprites the content names.</summary>
+    public bool Serves(ContentLibrary content) => _ordered.Count == content.Sprites.Count && content.Sprites.All(_sprites.ContainsKey);
+
+    private static SvgLibrary Load(string root, IEnumerable<string> spriteNames, Func<string, string> relativeName)
     {
         var library = new SvgLibrary();
-        var errors = new List<ContentError>();
-        foreach (var name in content.Sprites.Order(StringComparer.Ordinal))
+        var names = spriteNames.Order(StringComparer.Ordinal).ToArray();
+        var parsed = new (SKSvg? Document, SKPicture? Picture, ulong Hash, ContentError? Error)[names.Length];
+        Parallel.For(0, names.Length, i =>
         {
-            var path = Path.Combine(content.Root, ContentLibrary.SpritesFolder, name + ".svg");
-            var sprite = library.Parse(name, path, content.RelativeName(path), errors);
-            if (sprite is not null)
+            var path = Path.Combine(root, ContentLibrary.SpritesFolder, names[i] + ".svg");
+            parsed[i] = Parse(path, relativeName(path));
+        });
+        var errors = new List<ContentError>();
+        for (var i = 0; i < names.Length; i++)
+        {
+            var (document, picture, hash, error) = parsed[i];
+            if (error is not null)
             {
-                library._sprites[name] = sprite;
-                library._ordered.Add(sprite);
+                errors.Add(error);
+                continue;
             }
+            library._documents.Add(document!);
+            var sprite = new SvgSprite(names[i], library._ordered.Count, picture!, hash);
+            library._sprites[names[i]] = sprite;
+            library._ordered.Add(sprite);
         }
         if (errors.Count > 0)
         {
@@ -88,38 +125,36 @@ public sealed class SvgLibrary : IDisposable
             && document.Height.Type != Svg.SvgUnitType.Percentage && document.Height.Value > 0;
     }
 
-    private SvgSprite? Parse(string name, string path, string relative, List<ContentError> errors)
+    /// <summary>A parsed file with the hash of its bytes (what the atlas disk cache is keyed by), or the error that names it.</summary>
+    private static (SKSvg? Document, SKPicture? Picture, ulong Hash, ContentError? Error) Parse(string path, string relative)
     {
         if (SvgSafety.Check(path) is { } unsafeFile)
         {
-            errors.Add(new ContentError(relative, unsafeFile.Line, null, unsafeFile.Problem));
-            return null;
+            return (null, null, 0, new ContentError(relative, unsafeFile.Line, null, unsafeFile.Problem));
         }
         var document = new SKSvg();
         try
         {
-            var picture = document.Load(path);
+            var bytes = File.ReadAllBytes(path);
+            using var stream = new MemoryStream(bytes, writable: false);
+            var picture = document.Load(stream);
             if (picture is null)
             {
-                errors.Add(new ContentError(relative, 0, null, "the SVG could not be read"));
                 document.Dispose();
-                return null;
+                return (null, null, 0, new ContentError(relative, 0, null, "the SVG could not be read"));
             }
             if (!HasSize(document.SourceDocument) || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
             {
-                errors.Add(new ContentError(relative, 0, null, "the SVG has no size: give it a viewBox or width and height"));
                 document.Dispose();
-                return null;
+                return (null, null, 0, new ContentError(relative, 0, null, "the SVG has no size: give it a viewBox or width and height"));
             }
-            _documents.Add(document);
-            return new SvgSprite(name, _ordered.Count, picture);
+            return (document, picture, XxHash3.HashToUInt64(bytes), null);
         }
         catch (Exception exception) when (exception is System.Xml.XmlException or IOException or InvalidOperationException or FormatException or ArgumentException)
         {
             var line = exception is System.Xml.XmlException xml ? xml.LineNumber : 0;
-            errors.Add(new ContentError(relative, line, null, "broken SVG: " + exception.Message));
             document.Dispose();
-            return null;
+            return (null, null, 0, new ContentError(relative, line, null, "broken SVG: " + exception.Message));
         }
     }
 }

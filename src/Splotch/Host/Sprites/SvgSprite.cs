@@ -2,8 +2,8 @@ using SkiaSharp;
 
 namespace Splotch.Host.Sprites;
 
-/// <summary>A parsed SVG: its picture, recorded once, and its size in SVG user units.</summary>
-public sealed class SvgSprite(string name, int index, SKPicture picture)
+/// <summary>A parsed SVG: its picture, recorded once, its size in SVG user units and the hash of its file.</summary>
+public sealed class SvgSprite(string name, int index, SKPicture picture, ulong contentHash = 0)
 {
     /// <summary>SVG user units per world unit.</summary>
     public const float UnitsPerWorldUnit = 100f;
@@ -14,6 +14,9 @@ public sealed class SvgSprite(string name, int index, SKPicture picture)
     public int Index { get; } = index;
 
     public SKPicture Picture { get; } = picture;
+
+    /// <summary>The file's bytes hashed: a changed file never reuses pixels cached for the old one.</summary>
+    public ulong ContentHash { get; } = contentHash;
 
     public SKRect Bounds { get; } = picture.CullRect;
 
