@@ -36,6 +36,9 @@ public sealed class GameTime
 
     internal float PhysicsAccumulator { get; set; }
 
+    /// <summary>How far the game has run into the next physics step, 0 … 1: where a drawing between two physics poses stands.</summary>
+    public float PhysicsStepFraction => Math.Clamp(PhysicsAccumulator / PhysicsStep, 0f, 1f);
+
     internal void BeginFrame(float realDelta)
     {
         realDelta = Math.Clamp(realDelta, 0f, MaxFrameTime);
