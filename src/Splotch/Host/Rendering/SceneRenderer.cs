@@ -49,6 +49,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly ParticleField _particles = new();
     private readonly TrailPaths _trails = new();
     private readonly ColliderOverlay _colliders;
+    private readonly PoseInterpolation _poses;
     private readonly float[] _sceneDemand;
     private readonly float[] _targetDensity;
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
@@ -68,6 +69,9 @@ public sealed class SceneRenderer : IDisposable
         _text = new TextPainter(font);
         _outline = OutlineEffect.Load(world.Log);
         _colliders = new ColliderOverlay(world);
+        _poses = new PoseInterpolation(world);
+        world.StepObserver = _poses;
+        world.Services.Set<IDrawnPoses>(_poses);
         _sceneDemand = new float[library.Sprites.Count];
         _targetDensity = new float[library.Sprites.Count];
     }
@@ -82,6 +86,9 @@ public sealed class SceneRenderer : IDisposable
     public ParticleField Particles => _particles;
 
     public OutlineEffect Outline => _outline;
+
+    /// <summary>Where bodies are drawn between their last two physics poses.</summary>
+    public PoseInterpolation Poses => _poses;
 
     public DrawnCounts LastFrame { get; private set; }
 
@@ -98,7 +105,7 @@ public sealed class SceneRenderer : IDisposable
             var trail = trails[i];
             if (trail.IsLive)
             {
-                var position = trail.Transform.Position;
+                var position = _poses.DrawnPosition(trail.Transform);
                 _trails.Sample(trail, new Vector2(position.X, position.Y), now);
             }
         }
@@ -108,7 +115,7 @@ public sealed class SceneRenderer : IDisposable
             var burst = bursts[i];
             if (burst.IsLive)
             {
-                _particles.Notice(burst, burst.Transform.Position, ParticleSpriteOf(burst));
+                _particles.Notice(burst, _poses.DrawnPosition(burst.Transform), ParticleSpriteOf(burst));
             }
         }
         _trails.ForgetUnsampled(now);
@@ -282,7 +289,7 @@ public sealed class SceneRenderer : IDisposable
     private ref DrawItem AddPosed(DrawKind kind, Component source, int sortingOrder, int index, int group)
     {
         var transform = source.Transform;
-        var position = transform.Position;
+        _poses.Drawn(transform, out var position, out var rotation);
         var scale = transform.LossyScale;
         ref var item = ref NextItem();
         item.Kind = kind;
@@ -294,7 +301,7 @@ public sealed class SceneRenderer : IDisposable
         item.ParticleSlot = -1;
         item.OutlineGroup = group;
         item.Position = new Vector2(position.X, position.Y);
-        item.Rotation = transform.Rotation;
+        item.Rotation = rotation;
         item.Scale = new Vector2(scale.X, scale.Y);
         return ref item;
     }
