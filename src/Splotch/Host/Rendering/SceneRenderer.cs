@@ -35,6 +35,9 @@ public sealed class SceneRenderer : IDisposable
 
     public const float MinOutlinePixels = 2f;
 
+    /// <summary>The space between a label and the one that trails it, in line heights.</summary>
+    public const float PairGap = 0.3f;
+
     private static readonly Vector2[] OutlineDirections =
     [
         new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
@@ -53,6 +56,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly float[] _sceneDemand;
     private readonly float[] _targetDensity;
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+    private readonly HashSet<TextLabel> _trailingLabels = new(ReferenceEqualityComparer.Instance);
     private DrawItem[] _items = new DrawItem[512];
     private int _count;
     private bool[] _outlineDrawn = new bool[8];
@@ -201,6 +205,14 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         var texts = components.Texts;
+        _trailingLabels.Clear();
+        for (var i = 0; i < texts.Count; i++)
+        {
+            if (texts[i].Trailing is not null && texts[i].Characters.Length > 0 && texts[i].IsLive && TrailingOf(texts[i]) is { } trailing)
+            {
+                _trailingLabels.Add(trailing);
+            }
+        }
         for (var i = 0; i < texts.Count; i++)
         {
             var label = texts[i];
@@ -447,21 +459,61 @@ public sealed class SceneRenderer : IDisposable
     private void DrawLabel(ViewTransform transform, ref DrawItem item)
     {
         var label = (TextLabel)item.Source!;
-        var lineHeight = label.Size * MathF.Abs(item.Scale.Y) * transform.PixelsPerUnit;
+        if (_trailingLabels.Contains(label))
+        {
+            // Drawn by the label it follows.
+            return;
+        }
+        var lineHeight = LineHeightOf(transform, label, item.Scale);
+        var anchor = transform.ToWindow(item.Position);
+        if (TrailingOf(label) is { } trailing)
+        {
+            DrawPair(transform, label, lineHeight, anchor, -item.Rotation, trailing);
+            return;
+        }
+        _text.Draw(label, label.Characters, anchor, lineHeight, label.Alignment, -item.Rotation,
+            ColorConversion.Premultiplied(label.Color), ColorConversion.Premultiplied(label.OutlineColor), TextPainter.TextFigures.Of(label));
+    }
+
+    /// <summary>The line height in pixels; a text longer than its room shrinks to fit rather than spilling over its panel.</summary>
+    private float LineHeightOf(ViewTransform transform, TextLabel label, Vector2 scale)
+    {
+        var lineHeight = label.Size * MathF.Abs(scale.Y) * transform.PixelsPerUnit;
         if (label.MaxWidth > 0f)
         {
-            // A text longer than its room shrinks to fit rather than spilling over its panel.
-            var room = label.MaxWidth * MathF.Abs(item.Scale.X) * transform.PixelsPerUnit;
-            var width = _text.MeasureWidth(label, label.Characters, lineHeight);
+            var room = label.MaxWidth * MathF.Abs(scale.X) * transform.PixelsPerUnit;
+            var width = _text.MeasureWidth(label, label.Characters, lineHeight, TextPainter.TextFigures.Of(label));
             if (width > room)
             {
                 lineHeight *= room / width;
             }
         }
-        var anchor = transform.ToWindow(item.Position);
-        _text.Draw(label, label.Characters, anchor, lineHeight, label.Alignment, -item.Rotation,
-            ColorConversion.Premultiplied(label.Color), ColorConversion.Premultiplied(label.OutlineColor));
+        return lineHeight;
     }
+
+    /// <summary>A label and the one that trails it, a space apart, the two centred together on the first one's position.</summary>
+    private void DrawPair(ViewTransform transform, TextLabel label, float lineHeight, Vector2 anchor, float rotation, TextLabel trailing)
+    {
+        var trailingPose = trailing.Transform;
+        var trailingScale = trailingPose.LossyScale;
+        var trailingHeight = LineHeightOf(transform, trailing, new Vector2(trailingScale.X, trailingScale.Y));
+        var width = _text.MeasureWidth(label, label.Characters, lineHeight, TextPainter.TextFigures.Of(label));
+        var trailingWidth = _text.MeasureWidth(trailing, trailing.Characters, trailingHeight, TextPainter.TextFigures.Of(trailing));
+        var gap = label.Characters.Length > 0 && trailing.Characters.Length > 0 ? PairGap * lineHeight : 0f;
+        var left = anchor.X - 0.5f * (width + gap + trailingWidth);
+        _text.Draw(label, label.Characters, new Vector2(left, anchor.Y), lineHeight, TextAlignment.Left, rotation,
+            ColorConversion.Premultiplied(label.Color), ColorConversion.Premultiplied(label.OutlineColor), TextPainter.TextFigures.Of(label));
+        var trailingPosition = trailingPose.Position;
+        var trailingAnchor = new Vector2(left + width + gap, transform.ToWindow(new Vector2(trailingPosition.X, trailingPosition.Y)).Y);
+        _text.Draw(trailing, trailing.Characters, trailingAnchor, trailingHeight, TextAlignment.Left, rotation,
+            ColorConversion.Premultiplied(trailing.Color), ColorConversion.Premultiplied(trailing.OutlineColor), TextPainter.TextFigures.Of(trailing));
+    }
+
+    /// <summary>The live label that trails <paramref name="label"/>, or null.</summary>
+    private static TextLabel? TrailingOf(TextLabel label) =>
+        label.Trailing is { IsRemoved: false, ActiveInHierarchy: true } trailingObject && trailingObject.GetComponent<TextLabel>() is { IsLive: true } trailing
+            ? trailing
+            : null;
 
     private void DrawTrail(ViewTransform transform, TrailRenderer trail)
     {
