@@ -23,6 +23,13 @@ public sealed class CameraMovement : Script
 
     private SceneObject? hero;
 
+    /// <summary>The shake's offset last drawn; taken off before the camera follows, so a shake never moves the follow.</summary>
+    private Vector3 shakeOffset;
+
+    private float shakeLeft;
+    private float shakeSeconds;
+    private float shakeStrength;
+
     protected override void OnCreate() => hero = Find(ObjectNames.Face);
 
     /// <summary>
@@ -40,7 +47,34 @@ public sealed class CameraMovement : Script
         return 1f - MathF.Pow(1f - perReferenceFrame, frames);
     }
 
+    /// <summary>Shakes the view for <paramref name="seconds"/>, at most <paramref name="strength"/> units off, fading out.</summary>
+    public void Shake(float strength, float seconds)
+    {
+        shakeStrength = strength;
+        shakeSeconds = MathF.Max(seconds, 0.01f);
+        shakeLeft = shakeSeconds;
+    }
+
     protected override void OnFrame()
+    {
+        if (shakeOffset != Vector3.Zero)
+        {
+            Transform.Position -= shakeOffset;
+            shakeOffset = Vector3.Zero;
+        }
+        Follow();
+        if (shakeLeft > 0f)
+        {
+            shakeLeft -= Time.UnscaledDeltaTime;
+            // Two sines of unrelated rates: a rattle that draws no random numbers from the game.
+            var t = (float)Time.RealSeconds;
+            var fade = MathF.Max(shakeLeft, 0f) / shakeSeconds;
+            shakeOffset = new Vector3(MathF.Sin(t * 71f), MathF.Cos(t * 53f), 0f) * (shakeStrength * fade);
+            Transform.Position += shakeOffset;
+        }
+    }
+
+    private void Follow()
     {
         if (hero is null || hero.IsRemoved)
         {

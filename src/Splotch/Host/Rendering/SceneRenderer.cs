@@ -385,7 +385,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 case DrawKind.Sprite:
                     var sprite = (SpriteRenderer)item.Source!;
-                    DrawSprite(transform, item.Index, item.Position, item.Rotation, item.Scale, sprite.FlipX, ColorConversion.Premultiplied(sprite.Color), Vector2.Zero);
+                    DrawSprite(transform, item.Index, item.Position, item.Rotation, item.Scale, sprite.FlipX, ColorConversion.Premultiplied(sprite.Color), Vector2.Zero, sprite);
                     break;
                 case DrawKind.Text:
                     DrawLabel(transform, ref item);
@@ -404,7 +404,7 @@ public sealed class SceneRenderer : IDisposable
         LastFrame = new DrawnCounts(_spritesDrawn, texts, (int)(_text.GlyphsDrawn - glyphsBefore), trails, particles);
     }
 
-    private void DrawSprite(ViewTransform transform, int index, Vector2 position, float rotation, Vector2 scale, bool flipX, RaylibColor tint, Vector2 shift)
+    private void DrawSprite(ViewTransform transform, int index, Vector2 position, float rotation, Vector2 scale, bool flipX, RaylibColor tint, Vector2 shift, SpriteRenderer? stretched = null)
     {
         var sprite = _library.Sprites[index];
         var width = sprite.WorldWidth * MathF.Abs(scale.X) * transform.PixelsPerUnit;
@@ -430,8 +430,56 @@ public sealed class SceneRenderer : IDisposable
         {
             source.Height = -source.Height;
         }
-        Raylib.DrawTexturePro(region.Texture, source, new Rectangle(center.X, center.Y, width, height), new Vector2(width * 0.5f, height * 0.5f), -rotation, tint);
+        if (stretched is { } renderer && renderer.Stretch != Vector2.One)
+        {
+            DrawStretched(transform, region.Texture, source, center, width, height, rotation, renderer, tint);
+        }
+        else
+        {
+            Raylib.DrawTexturePro(region.Texture, source, new Rectangle(center.X, center.Y, width, height), new Vector2(width * 0.5f, height * 0.5f), -rotation, tint);
+        }
         _spritesDrawn++;
+    }
+
+    /// <summary>A turned sprite squashed along the window's axes about its pivot: a quad of its own, which DrawTexturePro cannot shear.</summary>
+    private static void DrawStretched(ViewTransform transform, Texture2D texture, Rectangle source, Vector2 center, float width, float height, float rotation, SpriteRenderer sprite, RaylibColor tint)
+    {
+        var stretch = sprite.Stretch;
+        // World y grows up, window y down: the pivot's y flips, the stretch does not.
+        var pivot = center + new Vector2(sprite.StretchPivot.X, -sprite.StretchPivot.Y) * transform.PixelsPerUnit;
+        var radians = -rotation * (MathF.PI / 180f);
+        var cos = MathF.Cos(radians);
+        var sin = MathF.Sin(radians);
+        Vector2 Corner(float x, float y)
+        {
+            var turned = new Vector2(x * cos - y * sin, x * sin + y * cos);
+            return pivot + (center + turned - pivot) * stretch;
+        }
+        var halfWidth = width * 0.5f;
+        var halfHeight = height * 0.5f;
+        var u0 = source.X / texture.Width;
+        var u1 = (source.X + source.Width) / texture.Width;
+        var v0 = source.Y / texture.Height;
+        var v1 = (source.Y + source.Height) / texture.Height;
+        var topLeft = Corner(-halfWidth, -halfHeight);
+        var bottomLeft = Corner(-halfWidth, halfHeight);
+        var bottomRight = Corner(halfWidth, halfHeight);
+        var topRight = Corner(halfWidth, -halfHeight);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(topLeft.X, topLeft.Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(bottomLeft.X, bottomLeft.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(bottomRight.X, bottomRight.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(topRight.X, topRight.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private void DrawOutline(ViewTransform transform, int group)
@@ -450,7 +498,7 @@ public sealed class SceneRenderer : IDisposable
             var tint = new RaylibColor(color.R, color.G, color.B, (byte)(color.A * Math.Clamp(sprite.Color.A, 0f, 1f)));
             for (var d = 0; d < OutlineDirections.Length; d++)
             {
-                DrawSprite(transform, item.Index, item.Position, item.Rotation, item.Scale, sprite.FlipX, tint, OutlineDirections[d] * thickness);
+                DrawSprite(transform, item.Index, item.Position, item.Rotation, item.Scale, sprite.FlipX, tint, OutlineDirections[d] * thickness, sprite);
             }
         }
         Raylib.EndShaderMode();
