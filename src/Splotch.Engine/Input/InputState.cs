@@ -34,6 +34,11 @@ public sealed class InputState
 
     private readonly HashSet<string> _keysPressed = new(StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>A jump press no physics step has seen yet: it keeps the jump control held until one has.</summary>
+    private bool _jumpLatched;
+
+    private bool _jumpHeldLastFrame;
+
     /// <summary>True in the frame the primary pointer went down: a tap.</summary>
     public bool PointerPressed { get; set; }
 
@@ -53,6 +58,15 @@ public sealed class InputState
     /// <summary>True while the jump control is held.</summary>
     public bool JumpHeld { get; set; }
 
+    /// <summary>
+    /// Reports a jump press that went down and up again before this frame sampled it (a key tapped
+    /// between two frames): the jump control is held until a physics step has seen it.
+    /// </summary>
+    public void PressJump() => _jumpLatched = true;
+
+    /// <summary>True while a jump press waits for the physics step that will see it.</summary>
+    public bool JumpPressPending => _jumpLatched;
+
     /// <summary>Keys that went down this frame, by name ("R", "Escape" …).</summary>
     public IReadOnlySet<string> KeysPressed => _keysPressed;
 
@@ -66,7 +80,34 @@ public sealed class InputState
     /// <summary>The value of a named axis; only "Horizontal" exists.</summary>
     public float GetAxis(string name) => name == HorizontalAxis ? Horizontal : 0f;
 
-    internal void ApplyToControls(World world) => JumpControl.ApplyAll(world, JumpHeld);
+    /// <summary>
+    /// Sets the jump controls for this frame's steps. A press latches until a physics step has seen
+    /// it: at 60 frames a second over 50 steps, every sixth frame runs no step, and a one-frame tap
+    /// in such a frame would otherwise come and go unseen.
+    /// </summary>
+    internal void ApplyToControls(World world)
+    {
+        if (JumpHeld && !_jumpHeldLastFrame)
+        {
+            _jumpLatched = true;
+        }
+        _jumpHeldLastFrame = JumpHeld;
+        JumpControl.ApplyAll(world, JumpHeld || _jumpLatched);
+    }
+
+    /// <summary>After a physics step: the latched press has been seen; a released control lets go now.</summary>
+    internal void AfterPhysicsStep(World world)
+    {
+        if (!_jumpLatched)
+        {
+            return;
+        }
+        _jumpLatched = false;
+        if (!JumpHeld)
+        {
+            JumpControl.ApplyAll(world, false);
+        }
+    }
 
     internal void EndFrame()
     {

@@ -55,5 +55,20 @@ public sealed class TextLabel : Component
     /// <summary>An outline drawn around the glyphs when its alpha is above 0 (white text over the game).</summary>
     public Color OutlineColor = Color.Clear;
 
+    /// <summary>Digits drawn in cells of one width, so a number that changes (a clock) does not shimmer.</summary>
+    public bool FixedDigits;
+
+    /// <summary>
+    /// Room kept for this many decimals of the last number in the text, so a centred clock keeps its
+    /// place while its trailing zeros come and go ("8.4", "8.41"); the text itself is unchanged.
+    /// </summary>
+    public int ReservedDecimals;
+
+    /// <summary>
+    /// A label drawn after this one on the same line, a space apart, the two centred together on this
+    /// label's position ("Level" then the number): it reads as one line in any language.
+    /// </summary>
+    public SceneObject? Trailing;
+
     protected internal override void OnCloned() => _characters = (char[])_characters.Clone();
 }

@@ -34,13 +34,27 @@ public sealed class GameTime
         set => _timeScale = value < 0f ? 0f : value;
     }
 
+    /// <summary>
+    /// The host's game speed (a slower game for players who ask for one), 1 by default. It scales game
+    /// time as <see cref="TimeScale"/> does, but scripts leave it alone: a lesson that freezes and
+    /// resumes the game resumes it at this speed.
+    /// </summary>
+    public float SpeedFactor
+    {
+        get;
+        set => field = value > 0f ? value : 1f;
+    } = 1f;
+
     internal float PhysicsAccumulator { get; set; }
+
+    /// <summary>How far the game has run into the next physics step, 0 … 1: where a drawing between two physics poses stands.</summary>
+    public float PhysicsStepFraction => Math.Clamp(PhysicsAccumulator / PhysicsStep, 0f, 1f);
 
     internal void BeginFrame(float realDelta)
     {
         realDelta = Math.Clamp(realDelta, 0f, MaxFrameTime);
         UnscaledDeltaTime = realDelta;
-        DeltaTime = realDelta * _timeScale;
+        DeltaTime = SpeedFactor == 1f ? realDelta * _timeScale : realDelta * _timeScale * SpeedFactor;
         RealSeconds += realDelta;
         GameSeconds += DeltaTime;
         PhysicsAccumulator += DeltaTime;

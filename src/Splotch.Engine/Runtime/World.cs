@@ -62,6 +62,9 @@ public sealed class World
 
     public ObjectRegistry Objects { get; } = new();
 
+    /// <summary>The host's watcher of physics steps (the renderer's interpolation), or null; it reads, never changes.</summary>
+    public IPhysicsStepObserver? StepObserver { get; set; }
+
     /// <summary>The components that the renderer, the overlay, the controls and the input walk, by kind.</summary>
     public ComponentLists Components { get; } = new();
 
@@ -109,6 +112,7 @@ public sealed class World
         {
             Time.PhysicsAccumulator -= GameTime.PhysicsStep;
             FlushStarts();
+            StepObserver?.BeforePhysicsStep();
             var count = _scripts.Count;
             for (var i = 0; i < count; i++)
             {
@@ -128,6 +132,8 @@ public sealed class World
             }
             Physics.Step(GameTime.PhysicsStep);
             ProcessRemovals();
+            Input.AfterPhysicsStep(this);
+            StepObserver?.AfterPhysicsStep();
         }
         FlushStarts();
         var frameCount = _scripts.Count;

@@ -13,6 +13,9 @@ public static class ObjectNames
     public const string Eye1 = "eye1";
     public const string Eye2 = "eye2";
     public const string HeroMover = "hero_mover";
+    public const string HeroShine = "hero_shine";
+    public const string WeightHint = "weight_hint";
+    public const string WeightFill = "oil_fill";
     public const string Face = "face";
     public const string JumpSound1 = "s_hlup1";
     public const string JumpSound2 = "s_hlup2";

@@ -70,6 +70,14 @@ public sealed class Control_face : Script
     private SceneObject? s_hlup2;
     private int s_hlup;
 
+    /// <summary>Coyote time left after leaving the ground (assist); 0 when off.</summary>
+    private float timer_coyote;
+
+    /// <summary>Jump buffer left after a press (assist); 0 when off.</summary>
+    private float timer_buffer;
+
+    private bool jumpHeldBefore;
+
     protected override void OnCreate()
     {
         heroMover = Find(ObjectNames.HeroMover);
@@ -104,9 +112,19 @@ public sealed class Control_face : Script
             return;
         }
 
-        if (joyRight is not null && joyRight.ActiveInHierarchy && jump_delay < 0f)
+        var assists = World.Services.Get<AssistOptions>();
+        var held = joyRight is not null && joyRight.ActiveInHierarchy;
+        timer_coyote -= step;
+        timer_buffer -= step;
+        if (held && !jumpHeldBefore && assists is { JumpBuffer: true })
         {
-            if (jump != 2 && weght > 0f)
+            timer_buffer = AssistOptions.BufferSeconds;
+        }
+        jumpHeldBefore = held;
+        var buffered = timer_buffer > 0f;
+        if ((held || buffered) && jump_delay < 0f)
+        {
+            if ((jump != 2 || timer_coyote > 0f) && weght > 0f)
             {
                 jump = 1;
             }
@@ -203,6 +221,8 @@ public sealed class Control_face : Script
         }
         timer_coll = -1f;
         jump_delay = JumpDelaySeconds;
+        timer_coyote = 0f;
+        timer_buffer = 0f;
         return true;
     }
 
@@ -274,6 +294,10 @@ public sealed class Control_face : Script
         if (timer_coll > 0f)
         {
             timer_coll = StickAfterLeaving;
+        }
+        if (jump == 0 && World.Services.Get<AssistOptions>() is { CoyoteTime: true })
+        {
+            timer_coyote = AssistOptions.CoyoteSeconds;
         }
         jump = 2;
     }

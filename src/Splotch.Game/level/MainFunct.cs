@@ -343,5 +343,11 @@ public sealed class MainFunct : Script
     {
         sdwBg = Find(ObjectNames.ShadowBackground);
         CurTime = Find(ObjectNames.CurrentTime);
+        if (CurTime?.GetComponent<TextLabel>() is { } clock)
+        {
+            // The clock shows "8.4" then "8.41": equal digit cells and room for two decimals keep it from shaking.
+            clock.FixedDigits = true;
+            clock.ReservedDecimals = 2;
+        }
     }
 }

@@ -23,7 +23,9 @@ public static class CommandLine
           Splotch validate                                                        check all content
           Splotch render-audio DIR                                                write every sound and track to DIR as WAV
         Common: --content DIR (the content folder), --fixtures DIR (also load the test scenes there),
-                --debug-physics (draw colliders)
+                --debug-physics (draw colliders),
+                --assist-coyote (jump up to 0.1 s after leaving the ground), --assist-buffer (a press up
+                to 0.1 s before landing jumps on landing), --assist-slow (the game at 0.8 speed)
         """;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -121,6 +123,15 @@ public static class CommandLine
                     break;
                 case "--settings":
                     options.SettingsPath = Value();
+                    break;
+                case "--assist-coyote":
+                    options.Assists.CoyoteTime = true;
+                    break;
+                case "--assist-buffer":
+                    options.Assists.JumpBuffer = true;
+                    break;
+                case "--assist-slow":
+                    options.Assists.SlowGame = true;
                     break;
                 case "--help" or "-h":
                     options.Help = true;

@@ -58,6 +58,7 @@ public sealed class GameLaunch : IDisposable
             world.Log.Write(damage.ToString());
         }
         LocalServices.Install(world, services, analyticsToFile: !options.NoAnalytics, dataFolder, AdViewerFor(options));
+        options.Assists.Install(world);
         world.Start(options.Scene);
         return new GameLaunch(world, store);
     }

@@ -1,5 +1,6 @@
 using Splotch.Engine.Input;
 using Splotch.Engine.Runtime;
+using Splotch.Game.Hero;
 
 namespace Splotch.Cli;
 
@@ -40,6 +41,9 @@ public sealed class LaunchOptions
 
     /// <summary>--settings: the window's settings file in place of the player's own.</summary>
     public string? SettingsPath { get; set; }
+
+    /// <summary>--assist-coyote, --assist-buffer, --assist-slow: forgiveness, all off unless asked for.</summary>
+    public AssistOptions Assists { get; } = new();
     public bool Help { get; set; }
 
     /// <summary>How many frames a headless run lasts: --frames, else --seconds at --fps, else one second.</summary>

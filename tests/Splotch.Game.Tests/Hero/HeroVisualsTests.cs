@@ -74,6 +74,46 @@ public sealed class HeroVisualsTests
         Assert.Equal(0.7f, view.Position.X, 5);
     }
 
+    /// <summary>The same glide at any display rate: positions at the same moments agree, and at 60 the Part's 7 % and 15 % per frame hold exactly.</summary>
+    [Fact]
+    public void The_camera_follows_the_same_curve_at_30_60_and_144_frames_a_second()
+    {
+        Vector3[] At(int framesPerSecond)
+        {
+            var camera = TestGame.CameraObject();
+            camera.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
+            camera.AddComponent(new CameraMovement());
+            var face = new SceneObject(ObjectNames.Face);
+            face.Transform.LocalPosition = new Vector3(10f, 2f, 0f);
+            var game = TestGame.FromObjects("camera", camera, face);
+            var view = game.Find("Main Camera").Transform;
+            var seen = new Vector3[3];
+            for (var sample = 0; sample < seen.Length; sample++)
+            {
+                game.RunFrames(framesPerSecond / 6, 1f / framesPerSecond);
+                seen[sample] = view.Position;
+            }
+            return seen;
+        }
+
+        var at60 = At(60);
+        for (var sample = 0; sample < at60.Length; sample++)
+        {
+            var frames = 10 * (sample + 1);
+            Assert.Equal(10f - 10f * MathF.Pow(0.93f, frames), at60[sample].X, 4);
+            Assert.Equal(4f - 4f * MathF.Pow(0.85f, frames), at60[sample].Y, 4);
+        }
+        foreach (var rate in new[] { 30, 144 })
+        {
+            var other = At(rate);
+            for (var sample = 0; sample < at60.Length; sample++)
+            {
+                Assert.Equal(at60[sample].X, other[sample].X, 3);
+                Assert.Equal(at60[sample].Y, other[sample].Y, 3);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(0f, 5f, 90f)]
     [InlineData(0f, -5f, 270f)]

@@ -91,6 +91,11 @@ public sealed class DesktopInput
             input.PointerPosition = tap;
         }
         PressKeys(input);
+        if (!input.JumpHeld && (input.WasKeyPressed(nameof(KeyboardKey.Space)) || input.WasKeyPressed(nameof(KeyboardKey.W)) || input.WasKeyPressed(nameof(KeyboardKey.Up))))
+        {
+            // Tapped and let go between two frames: only the key queue saw it.
+            input.PressJump();
+        }
         PressGamepadButtons(input, gamepadAxis != 0f);
         if (PressedOnControl(count, stickCircle, jumpCircle))
         {

@@ -42,6 +42,9 @@ public sealed class SceneRenderer : IDisposable
 
     public const float MinOutlinePixels = 2f;
 
+    /// <summary>The space between a label and the one that trails it, in line heights.</summary>
+    public const float PairGap = 0.3f;
+
     private static readonly Vector2[] OutlineDirections =
     [
         new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
@@ -56,10 +59,12 @@ public sealed class SceneRenderer : IDisposable
     private readonly ParticleField _particles = new();
     private readonly TrailPaths _trails = new();
     private readonly ColliderOverlay _colliders;
+    private readonly PoseInterpolation _poses;
     private readonly float[] _sceneDemand;
     private readonly float[] _targetDensity;
     private readonly SceneSpriteDemand _demand;
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+    private readonly HashSet<TextLabel> _trailingLabels = new(ReferenceEqualityComparer.Instance);
     private DrawItem[] _items = new DrawItem[512];
     private int _count;
     private bool[] _outlineDrawn = new bool[8];
@@ -79,6 +84,9 @@ public sealed class SceneRenderer : IDisposable
         _text = new TextPainter(font);
         _outline = OutlineEffect.Load(world.Log);
         _colliders = new ColliderOverlay(world);
+        _poses = new PoseInterpolation(world);
+        world.StepObserver = _poses;
+        world.Services.Set<IDrawnPoses>(_poses);
         _sceneDemand = new float[library.Sprites.Count];
         _targetDensity = new float[library.Sprites.Count];
     }
@@ -97,6 +105,9 @@ public sealed class SceneRenderer : IDisposable
 
     public OutlineEffect Outline => _outline;
 
+    /// <summary>Where bodies are drawn between their last two physics poses.</summary>
+    public PoseInterpolation Poses => _poses;
+
     public DrawnCounts LastFrame { get; private set; }
 
     /// <summary>How many times the sprites were baked.</summary>
@@ -112,7 +123,7 @@ public sealed class SceneRenderer : IDisposable
             var trail = trails[i];
             if (trail.IsLive)
             {
-                var position = trail.Transform.Position;
+                var position = _poses.DrawnPosition(trail.Transform);
                 _trails.Sample(trail, new Vector2(position.X, position.Y), now);
             }
         }
@@ -122,7 +133,7 @@ public sealed class SceneRenderer : IDisposable
             var burst = bursts[i];
             if (burst.IsLive)
             {
-                _particles.Notice(burst, burst.Transform.Position, ParticleSpriteOf(burst));
+                _particles.Notice(burst, _poses.DrawnPosition(burst.Transform), ParticleSpriteOf(burst));
             }
         }
         _trails.ForgetUnsampled(now);
@@ -209,6 +220,14 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         var texts = components.Texts;
+        _trailingLabels.Clear();
+        for (var i = 0; i < texts.Count; i++)
+        {
+            if (texts[i].Trailing is not null && texts[i].Characters.Length > 0 && texts[i].IsLive && TrailingOf(texts[i]) is { } trailing)
+            {
+                _trailingLabels.Add(trailing);
+            }
+        }
         for (var i = 0; i < texts.Count; i++)
         {
             var label = texts[i];
@@ -297,7 +316,7 @@ public sealed class SceneRenderer : IDisposable
     private ref DrawItem AddPosed(DrawKind kind, Component source, int sortingOrder, int index, int group)
     {
         var transform = source.Transform;
-        var position = transform.Position;
+        _poses.Drawn(transform, out var position, out var rotation);
         var scale = transform.LossyScale;
         ref var item = ref NextItem();
         item.Kind = kind;
@@ -309,7 +328,7 @@ public sealed class SceneRenderer : IDisposable
         item.ParticleSlot = -1;
         item.OutlineGroup = group;
         item.Position = new Vector2(position.X, position.Y);
-        item.Rotation = transform.Rotation;
+        item.Rotation = rotation;
         item.Scale = new Vector2(scale.X, scale.Y);
         return ref item;
     }
@@ -454,7 +473,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 case DrawKind.Sprite:
                     var sprite = (SpriteRenderer)item.Source!;
-                    DrawSprite(transform, item.Index, item.Position, item.Rotation, item.Scale, sprite.FlipX, ColorConversion.Premultiplied(sprite.Color), Vector2.Zero);
+                    DrawSprite(transform, item.Index, item.Position, item.Rotation, item.Scale, sprite.FlipX, ColorConversion.Premultiplied(sprite.Color), Vector2.Zero, sprite);
                     break;
                 case DrawKind.Text:
                     DrawLabel(transform, ref item);
@@ -473,7 +492,7 @@ public sealed class SceneRenderer : IDisposable
         LastFrame = new DrawnCounts(_spritesDrawn, texts, (int)(_text.GlyphsDrawn - glyphsBefore), trails, particles);
     }
 
-    private void DrawSprite(ViewTransform transform, int index, Vector2 position, float rotation, Vector2 scale, bool flipX, RaylibColor tint, Vector2 shift)
+    private void DrawSprite(ViewTransform transform, int index, Vector2 position, float rotation, Vector2 scale, bool flipX, RaylibColor tint, Vector2 shift, SpriteRenderer? stretched = null)
     {
         var sprite = _library.Sprites[index];
         var width = sprite.WorldWidth * MathF.Abs(scale.X) * transform.PixelsPerUnit;
@@ -499,8 +518,56 @@ public sealed class SceneRenderer : IDisposable
         {
             source.Height = -source.Height;
         }
-        Raylib.DrawTexturePro(region.Texture, source, new Rectangle(center.X, center.Y, width, height), new Vector2(width * 0.5f, height * 0.5f), -rotation, tint);
+        if (stretched is { } renderer && renderer.Stretch != Vector2.One)
+        {
+            DrawStretched(transform, region.Texture, source, center, width, height, rotation, renderer, tint);
+        }
+        else
+        {
+            Raylib.DrawTexturePro(region.Texture, source, new Rectangle(center.X, center.Y, width, height), new Vector2(width * 0.5f, height * 0.5f), -rotation, tint);
+        }
         _spritesDrawn++;
+    }
+
+    /// <summary>A turned sprite squashed along the window's axes about its pivot: a quad of its own, which DrawTexturePro cannot shear.</summary>
+    private static void DrawStretched(ViewTransform transform, Texture2D texture, Rectangle source, Vector2 center, float width, float height, float rotation, SpriteRenderer sprite, RaylibColor tint)
+    {
+        var stretch = sprite.Stretch;
+        // World y grows up, window y down: the pivot's y flips, the stretch does not.
+        var pivot = center + new Vector2(sprite.StretchPivot.X, -sprite.StretchPivot.Y) * transform.PixelsPerUnit;
+        var radians = -rotation * (MathF.PI / 180f);
+        var cos = MathF.Cos(radians);
+        var sin = MathF.Sin(radians);
+        Vector2 Corner(float x, float y)
+        {
+            var turned = new Vector2(x * cos - y * sin, x * sin + y * cos);
+            return pivot + (center + turned - pivot) * stretch;
+        }
+        var halfWidth = width * 0.5f;
+        var halfHeight = height * 0.5f;
+        var u0 = source.X / texture.Width;
+        var u1 = (source.X + source.Width) / texture.Width;
+        var v0 = source.Y / texture.Height;
+        var v1 = (source.Y + source.Height) / texture.Height;
+        var topLeft = Corner(-halfWidth, -halfHeight);
+        var bottomLeft = Corner(-halfWidth, halfHeight);
+        var bottomRight = Corner(halfWidth, halfHeight);
+        var topRight = Corner(halfWidth, -halfHeight);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(topLeft.X, topLeft.Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(bottomLeft.X, bottomLeft.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(bottomRight.X, bottomRight.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(topRight.X, topRight.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private void DrawOutline(ViewTransform transform, int group)
@@ -519,7 +586,7 @@ public sealed class SceneRenderer : IDisposable
             var tint = new RaylibColor(color.R, color.G, color.B, (byte)(color.A * Math.Clamp(sprite.Color.A, 0f, 1f)));
             for (var d = 0; d < OutlineDirections.Length; d++)
             {
-                DrawSprite(transform, item.Index, item.Position, item.Rotation, item.Scale, sprite.FlipX, tint, OutlineDirections[d] * thickness);
+                DrawSprite(transform, item.Index, item.Position, item.Rotation, item.Scale, sprite.FlipX, tint, OutlineDirections[d] * thickness, sprite);
             }
         }
         Raylib.EndShaderMode();
@@ -528,21 +595,61 @@ public sealed class SceneRenderer : IDisposable
     private void DrawLabel(ViewTransform transform, ref DrawItem item)
     {
         var label = (TextLabel)item.Source!;
-        var lineHeight = label.Size * MathF.Abs(item.Scale.Y) * transform.PixelsPerUnit;
+        if (_trailingLabels.Contains(label))
+        {
+            // Drawn by the label it follows.
+            return;
+        }
+        var lineHeight = LineHeightOf(transform, label, item.Scale);
+        var anchor = transform.ToWindow(item.Position);
+        if (TrailingOf(label) is { } trailing)
+        {
+            DrawPair(transform, label, lineHeight, anchor, -item.Rotation, trailing);
+            return;
+        }
+        _text.Draw(label, label.Characters, anchor, lineHeight, label.Alignment, -item.Rotation,
+            ColorConversion.Premultiplied(label.Color), ColorConversion.Premultiplied(label.OutlineColor), TextPainter.TextFigures.Of(label));
+    }
+
+    /// <summary>The line height in pixels; a text longer than its room shrinks to fit rather than spilling over its panel.</summary>
+    private float LineHeightOf(ViewTransform transform, TextLabel label, Vector2 scale)
+    {
+        var lineHeight = label.Size * MathF.Abs(scale.Y) * transform.PixelsPerUnit;
         if (label.MaxWidth > 0f)
         {
-            // A text longer than its room shrinks to fit rather than spilling over its panel.
-            var room = label.MaxWidth * MathF.Abs(item.Scale.X) * transform.PixelsPerUnit;
-            var width = _text.MeasureWidth(label, label.Characters, lineHeight);
+            var room = label.MaxWidth * MathF.Abs(scale.X) * transform.PixelsPerUnit;
+            var width = _text.MeasureWidth(label, label.Characters, lineHeight, TextPainter.TextFigures.Of(label));
             if (width > room)
             {
                 lineHeight *= room / width;
             }
         }
-        var anchor = transform.ToWindow(item.Position);
-        _text.Draw(label, label.Characters, anchor, lineHeight, label.Alignment, -item.Rotation,
-            ColorConversion.Premultiplied(label.Color), ColorConversion.Premultiplied(label.OutlineColor));
+        return lineHeight;
     }
+
+    /// <summary>A label and the one that trails it, a space apart, the two centred together on the first one's position.</summary>
+    private void DrawPair(ViewTransform transform, TextLabel label, float lineHeight, Vector2 anchor, float rotation, TextLabel trailing)
+    {
+        var trailingPose = trailing.Transform;
+        var trailingScale = trailingPose.LossyScale;
+        var trailingHeight = LineHeightOf(transform, trailing, new Vector2(trailingScale.X, trailingScale.Y));
+        var width = _text.MeasureWidth(label, label.Characters, lineHeight, TextPainter.TextFigures.Of(label));
+        var trailingWidth = _text.MeasureWidth(trailing, trailing.Characters, trailingHeight, TextPainter.TextFigures.Of(trailing));
+        var gap = label.Characters.Length > 0 && trailing.Characters.Length > 0 ? PairGap * lineHeight : 0f;
+        var left = anchor.X - 0.5f * (width + gap + trailingWidth);
+        _text.Draw(label, label.Characters, new Vector2(left, anchor.Y), lineHeight, TextAlignment.Left, rotation,
+            ColorConversion.Premultiplied(label.Color), ColorConversion.Premultiplied(label.OutlineColor), TextPainter.TextFigures.Of(label));
+        var trailingPosition = trailingPose.Position;
+        var trailingAnchor = new Vector2(left + width + gap, transform.ToWindow(new Vector2(trailingPosition.X, trailingPosition.Y)).Y);
+        _text.Draw(trailing, trailing.Characters, trailingAnchor, trailingHeight, TextAlignment.Left, rotation,
+            ColorConversion.Premultiplied(trailing.Color), ColorConversion.Premultiplied(trailing.OutlineColor), TextPainter.TextFigures.Of(trailing));
+    }
+
+    /// <summary>The live label that trails <paramref name="label"/>, or null.</summary>
+    private static TextLabel? TrailingOf(TextLabel label) =>
+        label.Trailing is { IsRemoved: false, ActiveInHierarchy: true } trailingObject && trailingObject.GetComponent<TextLabel>() is { IsLive: true } trailing
+            ? trailing
+            : null;
 
     private void DrawTrail(ViewTransform transform, TrailRenderer trail)
     {

@@ -40,9 +40,9 @@ public sealed class TextPainter(GameFont font)
     }
 
     /// <summary>Draws <paramref name="text"/> for <paramref name="owner"/> (the label, or any key the host owns).</summary>
-    public void Draw(object owner, ReadOnlySpan<char> text, Vector2 anchor, float lineHeight, TextAlignment alignment, float rotation, Color fill, Color outline)
+    public void Draw(object owner, ReadOnlySpan<char> text, Vector2 anchor, float lineHeight, TextAlignment alignment, float rotation, Color fill, Color outline, TextFigures figures = default)
     {
-        var layout = LayoutFor(owner, text);
+        var layout = LayoutFor(owner, text, figures);
         if (layout.Count == 0 || lineHeight < 0.5f)
         {
             return;
@@ -61,9 +61,9 @@ public sealed class TextPainter(GameFont font)
     }
 
     /// <summary>The width in pixels of the widest line at this line height.</summary>
-    public float MeasureWidth(object owner, ReadOnlySpan<char> text, float lineHeight)
+    public float MeasureWidth(object owner, ReadOnlySpan<char> text, float lineHeight, TextFigures figures = default)
     {
-        var layout = LayoutFor(owner, text);
+        var layout = LayoutFor(owner, text, figures);
         var scale = lineHeight / font.BaseSize;
         var widest = 0f;
         for (var i = 0; i < layout.LineCount; i++)
@@ -90,16 +90,16 @@ public sealed class TextPainter(GameFont font)
         _stale.Clear();
     }
 
-    private TextLayout LayoutFor(object owner, ReadOnlySpan<char> text)
+    private TextLayout LayoutFor(object owner, ReadOnlySpan<char> text, TextFigures figures)
     {
         if (!_layouts.TryGetValue(owner, out var layout))
         {
             layout = new TextLayout();
             _layouts[owner] = layout;
         }
-        if (layout.Generation != font.Generation || !layout.Source.AsSpan(0, layout.SourceLength).SequenceEqual(text))
+        if (layout.Generation != font.Generation || layout.Figures != figures || !layout.Source.AsSpan(0, layout.SourceLength).SequenceEqual(text))
         {
-            layout.Build(font, text);
+            layout.Build(font, text, figures);
         }
         return layout;
     }
@@ -123,10 +123,12 @@ public sealed class TextPainter(GameFont font)
             {
                 continue;
             }
-            var pen = new Vector2(x + shift.X, top + line * lineHeight + shift.Y);
+            var advance = layout.Advances[i] * scale;
+            // A digit in a wider cell sits in its middle.
+            var pen = new Vector2(x + shift.X + 0.5f * (advance - font.Advance(glyph) * scale), top + line * lineHeight + shift.Y);
             font.DrawGlyph(glyph, anchor, pen, scale, rotation, tint);
             GlyphsDrawn++;
-            x += font.Advance(glyph) * scale;
+            x += advance;
         }
     }
 
@@ -141,6 +143,12 @@ public sealed class TextPainter(GameFont font)
         };
     }
 
+    /// <summary>How a text sets its numbers: see <see cref="TextLabel.FixedDigits"/> and <see cref="TextLabel.ReservedDecimals"/>.</summary>
+    public readonly record struct TextFigures(bool FixedDigits, int ReservedDecimals)
+    {
+        public static TextFigures Of(TextLabel label) => new(label.FixedDigits, label.ReservedDecimals);
+    }
+
     private sealed class TextLayout
     {
         public const int LineBreak = -1;
@@ -150,12 +158,15 @@ public sealed class TextPainter(GameFont font)
         public int SourceLength;
         public int Generation = -1;
         public int[] Glyphs = new int[32];
+        public float[] Advances = new float[32];
         public int Count;
+        public TextFigures Figures;
         public float[] LineWidths = new float[4];
         public int LineCount;
 
-        public void Build(GameFont font, ReadOnlySpan<char> text)
+        public void Build(GameFont font, ReadOnlySpan<char> text, TextFigures figures)
         {
+            Figures = figures;
             if (Source.Length < text.Length)
             {
                 Source = new char[Math.Max(16, text.Length * 2)];
@@ -164,11 +175,17 @@ public sealed class TextPainter(GameFont font)
             SourceLength = text.Length;
             Generation = font.Generation;
             Count = font.Decode(text, ref Glyphs);
+            if (Advances.Length < Glyphs.Length)
+            {
+                Advances = new float[Glyphs.Length];
+            }
+            var digitCell = figures.FixedDigits || figures.ReservedDecimals > 0 ? DigitCell(font) : 0f;
             LineCount = 1;
             LineWidths[0] = 0f;
             for (var i = 0; i < Count; i++)
             {
                 var glyph = Glyphs[i];
+                Advances[i] = glyph < 0 ? 0f : figures.FixedDigits && IsDigit(font, glyph) ? digitCell : font.Advance(glyph);
                 if (glyph == LineBreak)
                 {
                     if (LineCount == LineWidths.Length)
@@ -179,9 +196,58 @@ public sealed class TextPainter(GameFont font)
                 }
                 else if (glyph >= 0)
                 {
-                    LineWidths[LineCount - 1] += font.Advance(glyph);
+                    LineWidths[LineCount - 1] += Advances[i];
                 }
             }
+            if (figures.ReservedDecimals > 0)
+            {
+                LineWidths[LineCount - 1] += MissingDecimalsWidth(font, text, figures.ReservedDecimals, digitCell);
+            }
+        }
+
+        private static bool IsDigit(GameFont font, int glyph)
+        {
+            for (var digit = '0'; digit <= '9'; digit++)
+            {
+                if (font.GlyphOf(digit) == glyph)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+
+        private static float DigitCell(GameFont font)
+        {
+            var widest = 0f;
+            for (var digit = '0'; digit <= '9'; digit++)
+            {
+                widest = MathF.Max(widest, font.Advance(font.GlyphOf(digit)));
+            }
+            return widest;
+        }
+
+        /// <summary>The room of the decimals (and the point) the last number lacks to have <paramref name="decimals"/> of them.</summary>
+        private static float MissingDecimalsWidth(GameFont font, ReadOnlySpan<char> text, int decimals, float digitCell)
+        {
+            var end = text.Length;
+            while (end > 0 && !char.IsAsciiDigit(text[end - 1]))
+            {
+                end--;
+            }
+            var start = end;
+            while (start > 0 && char.IsAsciiDigit(text[start - 1]))
+            {
+                start--;
+            }
+            if (end == 0)
+            {
+                return 0f;
+            }
+            var hasPoint = start > 0 && text[start - 1] == '.' && start > 1 && char.IsAsciiDigit(text[start - 2]);
+            var shown = hasPoint ? end - start : 0;
+            var missing = Math.Max(0, decimals - shown);
+            return missing * digitCell + (hasPoint ? 0f : font.Advance(font.GlyphOf('.')));
         }
     }
 }
