@@ -22,7 +22,7 @@ public static class CommandLine
           Splotch validate                                                        check all content
           Splotch render-audio DIR                                                write every sound and track to DIR as WAV
         Common: --content DIR (the content folder), --fixtures DIR (also load the test scenes there),
-                --debug-physics (draw colliders)
+                --debug-physics (draw colliders), --no-ghost (no ghost of the best run beside the hero)
         """;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -105,6 +105,9 @@ public static class CommandLine
                     break;
                 case "--no-analytics":
                     options.NoAnalytics = true;
+                    break;
+                case "--no-ghost":
+                    options.NoGhost = true;
                     break;
                 case "--screenshot":
                     options.ScreenshotPath = Value();
