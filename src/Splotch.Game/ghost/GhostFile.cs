@@ -7,7 +7,6 @@ namespace Splotch.Game.Ghost;
 public enum GhostFileStatus
 {
     Loaded,
-    Missing,
     /// <summary>Cut short, a bad checksum or impossible values.</summary>
     Damaged,
     /// <summary>Not a ghost file of ours, or one of a format this build does not read.</summary>

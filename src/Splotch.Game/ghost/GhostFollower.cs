@@ -29,9 +29,6 @@ public sealed class GhostFollower : Script
     private bool fades;
     private double elapsed;
 
-    /// <summary>The seconds of the run shown so far.</summary>
-    public double Elapsed => elapsed;
-
     /// <summary>True once the best run has played to its end.</summary>
     public bool Ended => track is null || elapsed >= track.Duration;
 
