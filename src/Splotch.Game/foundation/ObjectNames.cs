@@ -50,6 +50,12 @@ public static class ObjectNames
     public const string SurvivalGeneration = "_SURVIVAL_GENERATION";
     public const string ChainSegment = "s1";
 
+    /// <summary>The ghost of the best run: the template a level brings in, its root (recorder and watch), the ghost hero, the panel's split.</summary>
+    public const string GhostTemplate = "ghost_race";
+    public const string GhostRace = "ghost_race";
+    public const string Ghost = "ghost";
+    public const string Split = "t_split";
+
     /// <summary>Buttons of the level-complete panel.</summary>
     public const string Repeat = "b_repeat";
     public const string Next = "b_next";

@@ -5,6 +5,7 @@ using Splotch.Engine.Objects;
 using Splotch.Engine.Rendering;
 using Splotch.Engine.Storage;
 using Splotch.Game.Foundation;
+using Splotch.Game.Ghost;
 
 namespace Splotch.Game.Level;
 
@@ -79,6 +80,10 @@ public sealed class MainFunct : Script
         if (level_mode != SurvivalRun && World.Store.Get(bestTimeKey) == 0f)
         {
             World.Store.Set(bestTimeKey, StoreKeys.NoBestTime);
+        }
+        if (level_mode != SurvivalRun)
+        {
+            GhostRace.Enter(World, sceneName);
         }
     }
 
@@ -257,6 +262,7 @@ public sealed class MainFunct : Script
         SetText(Find(ObjectNames.Timer), NumberText.Of(CurTimer));
         if (level_mode != SurvivalRun)
         {
+            GhostRace.Finish(World, CurTimer, bestTime);
             if (CurTimer < bestTime || NoRecord(bestTime))
             {
                 store.Set(bestTimeKey, CurTimer);

@@ -23,7 +23,7 @@ public static class CommandLine
           Splotch validate                                                        check all content
           Splotch render-audio DIR                                                write every sound and track to DIR as WAV
         Common: --content DIR (the content folder), --fixtures DIR (also load the test scenes there),
-                --debug-physics (draw colliders),
+                --debug-physics (draw colliders), --no-ghost (no ghost of the best run beside the hero),
                 --assist-coyote (jump up to 0.1 s after leaving the ground), --assist-buffer (a press up
                 to 0.1 s before landing jumps on landing), --assist-slow (the game at 0.8 speed)
         """;
@@ -108,6 +108,9 @@ public static class CommandLine
                     break;
                 case "--no-analytics":
                     options.NoAnalytics = true;
+                    break;
+                case "--no-ghost":
+                    options.NoGhost = true;
                     break;
                 case "--screenshot":
                     options.ScreenshotPath = Value();

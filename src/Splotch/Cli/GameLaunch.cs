@@ -4,6 +4,7 @@ using Splotch.Engine.Runtime;
 using Splotch.Engine.Services;
 using Splotch.Engine.Storage;
 using Splotch.Game;
+using Splotch.Game.Ghost;
 using Splotch.Host.Settings;
 
 namespace Splotch.Cli;
@@ -38,7 +39,8 @@ public sealed class GameLaunch : IDisposable
         var services = ServicesSettings.Load(content);
         var dataFolder = UserDataFolder.Locate();
         var damages = new List<StoreDamage>();
-        var store = new SqliteProgressStore(options.StorePath ?? Path.Combine(dataFolder, SqliteProgressStore.FileName), damages.Add);
+        var storePath = options.StorePath ?? Path.Combine(dataFolder, SqliteProgressStore.FileName);
+        var store = new SqliteProgressStore(storePath, damages.Add);
         foreach (var seed in options.StoreSeeds)
         {
             Apply(store, seed);
@@ -59,6 +61,7 @@ public sealed class GameLaunch : IDisposable
         }
         LocalServices.Install(world, services, analyticsToFile: !options.NoAnalytics, dataFolder, AdViewerFor(options));
         options.Assists.Install(world);
+        Ghosts.Install(world, GhostFolder.BesideStore(storePath), visible: !options.NoGhost);
         world.Start(options.Scene);
         return new GameLaunch(world, store);
     }

@@ -34,6 +34,9 @@ public sealed class LaunchOptions
     /// <summary>A folder of test scenes (build.yaml, scenes/) loaded after the shipped build order.</summary>
     public string? FixturesRoot { get; set; }
     public bool NoAnalytics { get; set; }
+
+    /// <summary>--no-ghost: the best run's ghost does not race beside the hero (runs are still recorded and kept).</summary>
+    public bool NoGhost { get; set; }
     public string? ScreenshotPath { get; set; }
     public string? RecordPath { get; set; }
     public bool DebugPhysics { get; set; }
