@@ -3,6 +3,7 @@ using Splotch.Engine.Objects;
 using Splotch.Engine.Physics;
 using Splotch.Game.Economy;
 using Splotch.Game.Level;
+using Splotch.Game.Menus;
 using Splotch.Game.Tests.Support;
 
 namespace Splotch.Game.Tests.Levels;
@@ -47,7 +48,7 @@ public class LevelContentTests
         // Nine secrets for fifteen levels: a level need not hold one, but one that does has its secret point.
         var secrets = objects.Where(o => o.GetComponent<OnSecretsTrigger>() is not null).ToList();
         Assert.All(secrets, secret => Assert.True(secret.Tag == "Secret" && HasTrigger(secret), $"{secret.Name} is not a trigger tagged Secret"));
-        Assert.Equal(secrets.Count > 0, objects.Any(o => o.GetComponent<SecretPoint>() is not null && HasTrigger(o)));
+        Assert.True(secrets.Count == 0 || objects.Any(o => o.GetComponent<SecretPoint>() is not null && HasTrigger(o)), "a level with a secret has its secret point");
 
         Assert.Contains(objects, o => o.Tag == "Killer" && o.GetComponent<Collider2D>() is { IsTrigger: false });
         Assert.Contains(objects, o => o.Tag == "Finish" && HasTrigger(o));
@@ -70,12 +71,14 @@ public class LevelContentTests
     }
 
     [Fact]
-    public void Gem_and_secret_ids_are_keys_of_their_own()
+    public void Gem_and_secret_ids_are_keys_of_their_own_and_the_secrets_fit_the_menus_total()
     {
         var levels = ShippedLevels.Names;
         var gemIds = levels.SelectMany(ObjectsOf).Select(o => o.GetComponent<OnGem>()?.ID).OfType<string>().ToList();
         var secretIds = levels.SelectMany(ObjectsOf).Select(o => o.GetComponent<OnSecretsTrigger>()?.ID).OfType<string>().ToList();
         var sceneKeys = TestGame.Content.Scenes.Keys.SelectMany(name => new[] { name + "t", name + "d", name + "s", name + "sec" }).ToHashSet();
+
+        Assert.InRange(secretIds.Count, 1, menu.SecretsTotal);
 
         var ids = gemIds.Concat(secretIds).ToList();
         Assert.All(ids, id => Assert.False(string.IsNullOrEmpty(id) || FixedKeys.Contains(id) || sceneKeys.Contains(id) || id.StartsWith('s') && int.TryParse(id.AsSpan(1), out _),

@@ -42,7 +42,7 @@ public sealed class ValidateCommandTests : IDisposable
         var doorTemplate = Path.Combine(root, "templates", "mech_door_button.yaml");
         var doorLine = Array.FindIndex(File.ReadAllLines(doorTemplate), line => line.Contains("Door: door_button/door,", StringComparison.Ordinal)) + 1;
         File.WriteAllText(doorTemplate, File.ReadAllText(doorTemplate).Replace("Door: door_button/door,", "Door: door_button/button,", StringComparison.Ordinal));
-        // replays and scene links: fifteen levels (4 … 15 copy level 3), level 2 without its solution, and no help, hardcore or survival scene.
+        // replays and scene links: fifteen levels (4 … 15 copy level 3, over any built already), level 2 without its solution, and no help, hardcore or survival scene.
         for (var level = 4; level <= 15; level++)
         {
             File.Copy(Path.Combine(root, "scenes", "3.yaml"), Path.Combine(root, "scenes", $"{level}.yaml"), overwrite: true);
