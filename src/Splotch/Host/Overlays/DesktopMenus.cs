@@ -95,7 +95,7 @@ public sealed class DesktopMenus : ISettingsScreen
         {
             _settingsMenu.Rows.Add(new MenuRow(string.Empty) { Adjustable = row < SettingsRow.Assist });
         }
-        _assistMenu = new ListMenu(renderer) { WidthInHeights = 1.05f };
+        _assistMenu = new ListMenu(renderer) { WidthInHeights = 1.3f, ValueWidthInHeights = 0.26f };
         foreach (var row in Enum.GetValues<AssistRow>())
         {
             _assistMenu.Rows.Add(new MenuRow(string.Empty) { Adjustable = row < AssistRow.Back });
