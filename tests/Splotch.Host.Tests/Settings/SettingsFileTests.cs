@@ -27,6 +27,10 @@ public sealed class SettingsFileTests : IDisposable
             VSync = false,
             OnScreenControls = OnScreenControlsMode.Never,
             Language = LanguageChoice.Russian,
+            Ghost = false,
+            CameraShake = false,
+            CoyoteTime = true,
+            SlowGame = true,
         };
         // Swap the roll keys' secondaries with the jump's: read back in order, that needs the bindings read as a whole.
         Assert.Null(settings.Bindings.BindKey(BoundAction.Jump, BindingSlot.Secondary, KeyboardKey.W));
@@ -48,8 +52,31 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(SettingsFile.Format(written), SettingsFile.Format(read));
         Assert.Equal(KeyboardKey.Up, read.Bindings[BoundAction.RollLeft].Secondary);
         Assert.Equal((1600, 900, -40, 75), (read.WindowWidth, read.WindowHeight, read.WindowX, read.WindowY));
+        Assert.Equal((false, false, true, false, true), (read.Ghost, read.CameraShake, read.CoyoteTime, read.JumpBuffer, read.SlowGame));
         Assert.Empty(_reports);
         Assert.False(File.Exists(SettingsPath + SettingsFile.TempSuffix));
+    }
+
+    [Fact]
+    public void The_ghost_and_shake_start_on_and_every_assist_off_also_in_a_file_written_before_they_existed()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsPath)!);
+        File.WriteAllText(SettingsPath, "splotch_settings: 1\nmusic_volume: 0.4\nvsync: false\n");
+
+        foreach (var settings in new[] { new GameSettings(), SettingsFile.Load(SettingsPath, _reports.Add) })
+        {
+            Assert.Equal((true, true, false, false, false), (settings.Ghost, settings.CameraShake, settings.CoyoteTime, settings.JumpBuffer, settings.SlowGame));
+        }
+        Assert.Empty(_reports);
+        Assert.Contains("assist: { coyote_time: false, jump_buffer: false, slow_game: false }", SettingsFile.Format(new GameSettings()));
+    }
+
+    [Fact]
+    public void One_assist_named_alone_turns_on_only_that_one()
+    {
+        var settings = SettingsFile.Parse("splotch_settings: 1\nassist: { jump_buffer: true }\n");
+
+        Assert.Equal((false, true, false), (settings.CoyoteTime, settings.JumpBuffer, settings.SlowGame));
     }
 
     [Theory]
@@ -63,6 +90,10 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("splotch_settings: 1\nbindings:\n  jump: { primary: Space, secondary: Flute, pad: RightFaceDown }\n")]
     [InlineData("splotch_settings: 1\nbindings:\n  jump: { primary: A, secondary: Null, pad: RightFaceDown }\n")]
     [InlineData("splotch_settings: 1\ncolour: blue\n")]
+    [InlineData("splotch_settings: 1\nghost: sometimes\n")]
+    [InlineData("splotch_settings: 1\nassist: true\n")]
+    [InlineData("splotch_settings: 1\nassist: { slow_game: yes }\n")]
+    [InlineData("splotch_settings: 1\nassist: { invincible: true }\n")]
     public void A_damaged_or_foreign_file_is_reported_in_one_line_moved_aside_and_replaced_by_the_defaults(string text)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(SettingsPath)!);

@@ -61,7 +61,7 @@ public sealed class KeyboardSessionTests : IDisposable
         }
         using (var image = SKBitmap.Decode(screen))
         {
-            // Ten rows; the third, Mute, holds the focus.
+            // Eleven rows; the third, Mute, holds the focus.
             Assert.True(IsGold(image.GetPixel(300, 250)), $"focused Mute row: {image.GetPixel(300, 250)}");
             Assert.False(IsGold(image.GetPixel(300, 154)), "the music row is not focused");
         }

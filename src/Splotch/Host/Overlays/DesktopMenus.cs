@@ -12,8 +12,8 @@ using EngineColor = Splotch.Engine.Rendering.Color;
 namespace Splotch.Host.Overlays;
 
 /// <summary>
-/// The window's own menus over the game: the pause menu, the settings screen and the key bindings
-/// screen, the focus over the game's controls, and the gamepad notice. While any of the three
+/// The window's own menus over the game: the pause menu, the settings screen, the key bindings
+/// screen, the assist screen, the focus over the game's controls, and the gamepad notice. While any of the three
 /// screens is open the game is paused: the runner does not step it, its time scale untouched.
 /// </summary>
 public sealed class DesktopMenus : ISettingsScreen
@@ -29,6 +29,7 @@ public sealed class DesktopMenus : ISettingsScreen
         Pause,
         Settings,
         Bindings,
+        Assist,
     }
 
     private enum SettingsRow
@@ -41,7 +42,19 @@ public sealed class DesktopMenus : ISettingsScreen
         VSync,
         OnScreenControls,
         Language,
+        Assist,
         Bindings,
+        Back,
+    }
+
+    /// <summary>The assist screen's rows: its own page, so the settings list keeps a readable row height.</summary>
+    private enum AssistRow
+    {
+        Ghost,
+        CameraShake,
+        CoyoteTime,
+        JumpBuffer,
+        SlowGame,
         Back,
     }
 
@@ -51,6 +64,7 @@ public sealed class DesktopMenus : ISettingsScreen
     private readonly ListMenu _pause;
     private readonly ListMenu _settingsMenu;
     private readonly ListMenu _bindingsMenu;
+    private readonly ListMenu _assistMenu;
     private readonly ControlFocus _focus = new();
     private readonly SceneRenderer _renderer;
     private readonly object _noticeLayout = new();
@@ -79,7 +93,12 @@ public sealed class DesktopMenus : ISettingsScreen
         _settingsMenu = new ListMenu(renderer) { WidthInHeights = 1.05f };
         foreach (var row in Enum.GetValues<SettingsRow>())
         {
-            _settingsMenu.Rows.Add(new MenuRow(string.Empty) { Adjustable = row < SettingsRow.Bindings });
+            _settingsMenu.Rows.Add(new MenuRow(string.Empty) { Adjustable = row < SettingsRow.Assist });
+        }
+        _assistMenu = new ListMenu(renderer) { WidthInHeights = 1.3f, ValueWidthInHeights = 0.26f };
+        foreach (var row in Enum.GetValues<AssistRow>())
+        {
+            _assistMenu.Rows.Add(new MenuRow(string.Empty) { Adjustable = row < AssistRow.Back });
         }
         _bindingsMenu = new ListMenu(renderer) { WidthInHeights = 1.3f, ValueWidthInHeights = 0.36f };
         foreach (var action in KeyBindings.Actions)
@@ -154,6 +173,9 @@ public sealed class DesktopMenus : ISettingsScreen
             case Screen.Bindings:
                 UpdateBindings(commands, view);
                 break;
+            case Screen.Assist:
+                UpdateAssist(commands, view);
+                break;
         }
     }
 
@@ -191,6 +213,9 @@ public sealed class DesktopMenus : ISettingsScreen
                 break;
             case Screen.Bindings:
                 _bindingsMenu.Draw(view, _seconds);
+                break;
+            case Screen.Assist:
+                _assistMenu.Draw(view, _seconds);
                 break;
         }
         if (_noticeLeft > 0f)
@@ -303,6 +328,10 @@ public sealed class DesktopMenus : ISettingsScreen
                 }
                 _settingsMenu.Message = Text(HostTexts.LanguageLater);
                 break;
+            case SettingsRow.Assist:
+                _assistMenu.Focus = 0;
+                Show(Screen.Assist);
+                return;
             case SettingsRow.Bindings:
                 _bindingsMenu.Focus = 0;
                 _bindingColumn = BindingSlot.Primary;
@@ -313,6 +342,45 @@ public sealed class DesktopMenus : ISettingsScreen
                 Show(_settingsReturn);
                 return;
         }
+        _settings.Save();
+        RefreshTexts();
+    }
+
+    private void UpdateAssist(in MenuCommands commands, ViewLayout view)
+    {
+        if (commands.Back)
+        {
+            Show(Screen.Settings);
+            return;
+        }
+        var (row, _) = _assistMenu.Handle(commands, view);
+        if (row < 0)
+        {
+            return;
+        }
+        var values = _settings.Values;
+        switch ((AssistRow)row)
+        {
+            case AssistRow.Ghost:
+                values.Ghost = !values.Ghost;
+                break;
+            case AssistRow.CameraShake:
+                values.CameraShake = !values.CameraShake;
+                break;
+            case AssistRow.CoyoteTime:
+                values.CoyoteTime = !values.CoyoteTime;
+                break;
+            case AssistRow.JumpBuffer:
+                values.JumpBuffer = !values.JumpBuffer;
+                break;
+            case AssistRow.SlowGame:
+                values.SlowGame = !values.SlowGame;
+                break;
+            case AssistRow.Back:
+                Show(Screen.Settings);
+                return;
+        }
+        _settings.ApplyAssistsTo(_world);
         _settings.Save();
         RefreshTexts();
     }
@@ -467,12 +535,23 @@ public sealed class DesktopMenus : ISettingsScreen
             LanguageChoice.Russian => HostTexts.Russian,
             _ => HostTexts.Auto,
         }));
+        SetRow(_settingsMenu, SettingsRow.Assist, HostTexts.Assist, string.Empty);
         SetRow(_settingsMenu, SettingsRow.Bindings, HostTexts.Bindings, string.Empty);
         SetRow(_settingsMenu, SettingsRow.Back, HostTexts.Back, string.Empty);
         if (_screen != Screen.Settings)
         {
             _settingsMenu.Message = string.Empty;
         }
+
+        _assistMenu.Title = Text(HostTexts.AssistTitle);
+        _assistMenu.Hint = Text(HostTexts.SettingsHint);
+        _assistMenu.Message = Text(HostTexts.AssistMarked);
+        SetRow(_assistMenu, AssistRow.Ghost, HostTexts.Ghost, _settings.GhostOffForRun ? Text(HostTexts.OffForRun) : OnOff(values.Ghost));
+        SetRow(_assistMenu, AssistRow.CameraShake, HostTexts.CameraShake, OnOff(values.CameraShake));
+        SetRow(_assistMenu, AssistRow.CoyoteTime, HostTexts.CoyoteTime, AssistValue(values.CoyoteTime, _settings.CoyoteTimeForRun));
+        SetRow(_assistMenu, AssistRow.JumpBuffer, HostTexts.JumpBuffer, AssistValue(values.JumpBuffer, _settings.JumpBufferForRun));
+        SetRow(_assistMenu, AssistRow.SlowGame, HostTexts.SlowGame, AssistValue(values.SlowGame, _settings.SlowGameForRun));
+        SetRow(_assistMenu, AssistRow.Back, HostTexts.Back, string.Empty);
 
         _bindingsMenu.Title = Text(HostTexts.BindingsTitle);
         _bindingsMenu.Hint = Text(HostTexts.BindingsHint);
@@ -493,11 +572,18 @@ public sealed class DesktopMenus : ISettingsScreen
     private string Cell(string name, BindingSlot slot, int row) =>
         row == _bindingsMenu.Focus && slot == _bindingColumn ? $"[{name}]" : name;
 
-    private void SetRow(ListMenu menu, SettingsRow row, string labelKey, string value)
+    private void SetRow(ListMenu menu, SettingsRow row, string labelKey, string value) => SetRow(menu, (int)row, labelKey, value);
+
+    private void SetRow(ListMenu menu, AssistRow row, string labelKey, string value) => SetRow(menu, (int)row, labelKey, value);
+
+    private void SetRow(ListMenu menu, int row, string labelKey, string value)
     {
-        menu.Rows[(int)row].Label = Text(labelKey);
-        menu.Rows[(int)row].Value = value;
+        menu.Rows[row].Label = Text(labelKey);
+        menu.Rows[row].Value = value;
     }
+
+    /// <summary>An assist's value: the stored one, or "on for this run" while a command-line flag holds it on.</summary>
+    private string AssistValue(bool stored, bool forRun) => forRun ? Text(HostTexts.OnForRun) : OnOff(stored);
 
     private void Notify(string text)
     {

@@ -21,6 +21,7 @@ public static class HostTexts
     public const string VSync = "settings.vsync";
     public const string OnScreenControls = "settings.controls";
     public const string Language = "settings.language";
+    public const string Assist = "settings.assist";
     public const string Bindings = "settings.bindings";
     public const string Back = "settings.back";
     public const string On = "settings.on";
@@ -32,6 +33,16 @@ public static class HostTexts
     public const string Russian = "settings.russian";
     public const string LanguageLater = "settings.language_later";
     public const string FullscreenSize = "settings.window_fullscreen";
+
+    public const string AssistTitle = "assist.title";
+    public const string AssistMarked = "assist.marked";
+    public const string Ghost = "assist.ghost";
+    public const string CameraShake = "assist.camera_shake";
+    public const string CoyoteTime = "assist.coyote_time";
+    public const string JumpBuffer = "assist.jump_buffer";
+    public const string SlowGame = "assist.slow_game";
+    public const string OnForRun = "assist.on_for_run";
+    public const string OffForRun = "assist.off_for_run";
 
     public const string BindingsTitle = "bindings.title";
     public const string BindingsHint = "bindings.hint";
@@ -56,8 +67,9 @@ public static class HostTexts
     public static readonly string[] All =
     [
         PauseTitle, PauseHint, Resume, Restart, Menu, Settings, Quit,
-        SettingsTitle, SettingsHint, Music, Sound, Mute, Fullscreen, WindowSize, VSync, OnScreenControls, Language, Bindings, Back,
+        SettingsTitle, SettingsHint, Music, Sound, Mute, Fullscreen, WindowSize, VSync, OnScreenControls, Language, Assist, Bindings, Back,
         On, Off, Auto, Always, Never, English, Russian, LanguageLater, FullscreenSize,
+        AssistTitle, AssistMarked, Ghost, CameraShake, CoyoteTime, JumpBuffer, SlowGame, OnForRun, OffForRun,
         BindingsTitle, BindingsHint, RollLeft, RollRight, Jump, RestartAction, PauseAction, ResetBindings, PressKey, PressButton, Taken, Reserved, SpaceKey, DPad, ResetDone,
         GamepadConnected, GamepadDisconnected,
     ];

@@ -52,5 +52,18 @@ public sealed class GameSettings
 
     public LanguageChoice Language { get; set; }
 
+    /// <summary>The ghost of the best run races each attempt; --no-ghost hides it for one run whatever this says.</summary>
+    public bool Ghost { get; set; } = true;
+
+    /// <summary>The view shakes on a death splat; off for players whom the jolt bothers.</summary>
+    public bool CameraShake { get; set; } = true;
+
+    /// <summary>The assists the player keeps on, all off by default; the --assist-* flags add to them for one run.</summary>
+    public bool CoyoteTime { get; set; }
+
+    public bool JumpBuffer { get; set; }
+
+    public bool SlowGame { get; set; }
+
     public KeyBindings Bindings { get; } = KeyBindings.Defaults();
 }

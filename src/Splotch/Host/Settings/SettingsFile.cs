@@ -107,6 +107,9 @@ public static class SettingsFile
         text.AppendLine(invariant, $"vsync: {Bool(settings.VSync)}");
         text.AppendLine(invariant, $"on_screen_controls: {Word(settings.OnScreenControls)}");
         text.AppendLine(invariant, $"language: {Word(settings.Language)}");
+        text.AppendLine(invariant, $"ghost: {Bool(settings.Ghost)}");
+        text.AppendLine(invariant, $"camera_shake: {Bool(settings.CameraShake)}");
+        text.AppendLine(invariant, $"assist: {{ coyote_time: {Bool(settings.CoyoteTime)}, jump_buffer: {Bool(settings.JumpBuffer)}, slow_game: {Bool(settings.SlowGame)} }}");
         text.AppendLine("bindings:");
         foreach (var action in KeyBindings.Actions)
         {
@@ -161,6 +164,15 @@ public static class SettingsFile
                 case "language":
                     settings.Language = Choice<LanguageChoice>(key, value);
                     break;
+                case "ghost":
+                    settings.Ghost = Flag(key, value);
+                    break;
+                case "camera_shake":
+                    settings.CameraShake = Flag(key, value);
+                    break;
+                case "assist":
+                    ReadAssist(settings, value);
+                    break;
                 case "window":
                     ReadWindow(settings, value);
                     break;
@@ -190,6 +202,29 @@ public static class SettingsFile
         settings.WindowHeight = Whole(window, "height", GameSettings.MinWindowHeight, 16384) ?? settings.WindowHeight;
         settings.WindowX = Whole(window, "x", -65536, 65536);
         settings.WindowY = Whole(window, "y", -65536, 65536);
+    }
+
+    private static void ReadAssist(GameSettings settings, YamlNode node)
+    {
+        var assist = node as YamlMappingNode ?? throw new SettingsFormatException($"line {node.Start.Line}: assist needs coyote_time, jump_buffer and slow_game");
+        foreach (var (keyNode, value) in assist.Children)
+        {
+            var key = ((YamlScalarNode)keyNode).Value ?? string.Empty;
+            switch (key)
+            {
+                case "coyote_time":
+                    settings.CoyoteTime = Flag(key, value);
+                    break;
+                case "jump_buffer":
+                    settings.JumpBuffer = Flag(key, value);
+                    break;
+                case "slow_game":
+                    settings.SlowGame = Flag(key, value);
+                    break;
+                default:
+                    throw new SettingsFormatException($"has an unknown assist '{key}' at line {keyNode.Start.Line}");
+            }
+        }
     }
 
     private static void ReadBindings(KeyBindings bindings, YamlNode node)
