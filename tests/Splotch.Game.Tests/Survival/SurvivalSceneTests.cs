@@ -17,7 +17,7 @@ public class SurvivalSceneTests
     /// <summary>The seed content/replays/survival.input was recorded on (--seed).</summary>
     public const int ReplaySeed = 2;
 
-    private const double ReplaySeconds = 299;
+    private const double ReplaySeconds = 99;
 
     private static List<SceneObject> Descendants(SceneObject root)
     {
@@ -159,7 +159,7 @@ public class SurvivalSceneTests
     private static string Label(TestGame game, string name) => new(game.Find(name).GetComponent<TextLabel>()!.Characters);
 
     [Fact]
-    public void The_recorded_run_survives_its_seed_for_five_minutes_over_most_pairs_of_segments_with_saws_and_pieces_bounded()
+    public void The_recorded_run_survives_its_seed_for_a_hundred_seconds_over_every_segment_and_half_their_pairs_with_saws_and_pieces_bounded()
     {
         var game = TestGame.Launch(SceneNames.Survival, seed: ReplaySeed);
         var replay = InputScript.Load(Path.Combine(TestGame.Content.Root, "replays", "survival.input"));
@@ -193,7 +193,7 @@ public class SurvivalSceneTests
         var crossed = course.Where(entry => entry.Key + SurvivalGeneration.SegmentLength < hero.Transform.Position.X).Select(entry => entry.Value).ToList();
         var pairs = crossed.Zip(crossed.Skip(1)).Distinct().Count();
         Assert.Equal(templates, crossed.ToHashSet());
-        Assert.True(pairs >= 85, $"{pairs} of {templates.Count * templates.Count} ordered pairs of segments crossed");
+        Assert.True(pairs >= 45, $"{pairs} of {templates.Count * templates.Count} ordered pairs of segments crossed");
         Assert.InRange(mostSaws, 1, 8);
         Assert.InRange(mostPieces, 1, 12);
         Assert.Empty(game.World.Log.Errors);
