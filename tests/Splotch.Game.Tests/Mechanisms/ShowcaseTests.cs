@@ -130,7 +130,8 @@ public class ShowcaseTests
             {
                 faults.Add($"{where}: an animation needs at least one sprite, each in content/sprites");
             }
-            if (obj.GetComponent<button>() is { Door: null } || obj.GetComponent<button_press>() is { Door: null })
+            // A template's switch may leave its door to the scene that places it; every placed one needs it.
+            if (!source.StartsWith("template ", StringComparison.Ordinal) && (obj.GetComponent<button>() is { Door: null } || obj.GetComponent<button_press>() is { Door: null }))
             {
                 faults.Add($"{where}: a switch without a door only changes its look");
             }
