@@ -2,6 +2,7 @@ using Splotch.Engine.Audio;
 using Splotch.Engine.Objects;
 using Splotch.Engine.Physics;
 using Splotch.Game.Economy;
+using Splotch.Game.Foundation;
 using Splotch.Game.Level;
 using Splotch.Game.Menus;
 using Splotch.Game.Tests.Support;
@@ -60,6 +61,19 @@ public class LevelContentTests
         var controller = Assert.Single(objects.Select(o => o.GetComponent<MainFunct>()).OfType<MainFunct>());
         Assert.True(controller.Star1 > 0 && controller.Star1 < controller.Star2 && controller.Star2 < controller.Star3,
             $"stars {controller.Star1} < {controller.Star2} < {controller.Star3} do not rise");
+    }
+
+    [Fact]
+    public void The_game_holds_at_most_the_nine_secrets_the_menu_counts_and_all_nine_once_the_fifteen_levels_are_built()
+    {
+        var scenes = TestGame.Content.BuildOrder;
+        var secrets = scenes.SelectMany(ObjectsOf).Count(o => o.GetComponent<OnSecretsTrigger>() is not null);
+
+        Assert.InRange(secrets, 1, Splotch.Game.Menus.menu.SecretsTotal);
+        if (ShippedLevels.Names.Count == SceneNames.LevelCount)
+        {
+            Assert.Equal(Splotch.Game.Menus.menu.SecretsTotal, secrets);
+        }
     }
 
     [Fact]
