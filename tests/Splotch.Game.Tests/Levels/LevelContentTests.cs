@@ -15,23 +15,7 @@ public class LevelContentTests
     /// <summary>The store's fixed keys, which gem and secret ids must never equal.</summary>
     private static readonly string[] FixedKeys = ["level", "Gem", "SecretCount", "Secrets", "skin", "Gift", "rank_pos", "timer", "volume_off"];
 
-    private static List<SceneObject> ObjectsOf(string scene)
-    {
-        var all = new List<SceneObject>();
-        void Walk(SceneObject node)
-        {
-            all.Add(node);
-            foreach (var child in node.Transform.Children)
-            {
-                Walk(child.Object);
-            }
-        }
-        foreach (var root in TestGame.Content.GetScene(scene).Roots)
-        {
-            Walk(root);
-        }
-        return all;
-    }
+    private static List<SceneObject> ObjectsOf(string scene) => ShippedLevels.ObjectsOf(scene);
 
     private static bool HasTrigger(SceneObject node) => node.GetComponent<Collider2D>() is { IsTrigger: true };
 

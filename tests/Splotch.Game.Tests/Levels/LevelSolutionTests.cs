@@ -33,4 +33,23 @@ public class LevelSolutionTests
         Assert.Equal(int.Parse(scene, CultureInfo.InvariantCulture) + 1, game.Store.GetInt("level"));
         Assert.Equal(0, game.Store.GetInt(scene + "d"));
     }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels.AllWithSecrets), MemberType = typeof(ShippedLevels))]
+    public void The_completionist_route_takes_the_level_s_secret_and_then_finishes_the_level(string scene)
+    {
+        var game = TestGame.Launch(scene);
+        var route = InputScript.Load(Path.Combine(TestGame.Content.Root, "replays", scene + ".secret.input"));
+        var frames = (int)(ReplaySeconds * 1.5 / TestGame.FrameTime);
+
+        for (var frame = 0; frame < frames && !game.Exists("t_timer"); frame++)
+        {
+            route.Apply(game.World.Input, game.World, frame, game.World.Time.GameSeconds);
+            game.World.RunFrame(TestGame.FrameTime);
+        }
+
+        Assert.True(game.Exists("t_timer"), "the level-complete panel was not built");
+        Assert.Equal(1, game.Store.GetInt("Secrets"));
+        Assert.Equal(int.Parse(scene, CultureInfo.InvariantCulture) + 1, game.Store.GetInt("level"));
+    }
 }

@@ -1,3 +1,5 @@
+using Splotch.Engine.Objects;
+using Splotch.Game.Economy;
 using Splotch.Game.Tests.Support;
 
 namespace Splotch.Game.Tests.Levels;
@@ -8,4 +10,26 @@ internal static class ShippedLevels
     public static IReadOnlyList<string> Names => [.. TestGame.Content.BuildOrder.Where(scene => scene.Length > 0 && scene.All(char.IsAsciiDigit))];
 
     public static TheoryData<string> All => new(Names);
+
+    /// <summary>The levels that hold one of the game's secrets; each ships a completionist's route that takes it.</summary>
+    public static TheoryData<string> AllWithSecrets => new(Names.Where(scene => ObjectsOf(scene).Any(o => o.GetComponent<OnSecretsTrigger>() is not null)));
+
+    /// <summary>Every object a scene places, children included.</summary>
+    public static List<SceneObject> ObjectsOf(string scene)
+    {
+        var all = new List<SceneObject>();
+        void Walk(SceneObject node)
+        {
+            all.Add(node);
+            foreach (var child in node.Transform.Children)
+            {
+                Walk(child.Object);
+            }
+        }
+        foreach (var root in TestGame.Content.GetScene(scene).Roots)
+        {
+            Walk(root);
+        }
+        return all;
+    }
 }
