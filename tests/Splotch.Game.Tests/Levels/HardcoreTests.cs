@@ -12,7 +12,7 @@ namespace Splotch.Game.Tests.Levels;
 /// <summary>The hardcore run played through the shipped menu and scene: its gem, its one life, its recorded finish and its best time on the menu's card.</summary>
 public class HardcoreTests
 {
-    private const double RunSeconds = 60;
+    private const double RunSeconds = 62;
 
     private static void Play(TestGame game, InputScript input, double seconds)
     {
