@@ -73,6 +73,9 @@ public static class ObjectNames
     /// <summary>The menu's notice that a control's scene is not built yet.</summary>
     public const string ComingSoon = "coming_soon";
 
+    /// <summary>The menu's notice that a hardcore run needs a gem to start.</summary>
+    public const string HardcoreNeedsGem = "hardcore_needs_gem";
+
     /// <summary>The trigger of a weight pick-up.</summary>
     public const string HealthTrigger = "trigHealth";
 

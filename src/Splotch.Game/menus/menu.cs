@@ -32,12 +32,14 @@ public sealed class menu : Script
 
     private const string InfinityText = "∞";
 
-    /// <summary>How long the notice of a scene not built yet stays up.</summary>
-    private const float ComingSoonSeconds = 2f;
+    /// <summary>How long a notice (a scene not built yet, a hardcore run without a gem) stays up.</summary>
+    private const float NoticeSeconds = 2f;
 
     private float menuX;
     private SceneObject? comingSoon;
-    private float comingSoonTimer;
+    private SceneObject? hardcoreNeedsGem;
+    private SceneObject? shownNotice;
+    private float noticeTimer;
 
     protected override void OnCreate() => World.Store.Set(StoreKeys.SkinOwned(0), 1);
 
@@ -46,6 +48,8 @@ public sealed class menu : Script
         StoreKeys.WriteFirstRunDefaults(World.Store);
         comingSoon = Find(ObjectNames.ComingSoon);
         comingSoon?.SetActive(false);
+        hardcoreNeedsGem = Find(ObjectNames.HardcoreNeedsGem);
+        hardcoreNeedsGem?.SetActive(false);
         UpdateStaticMenu();
     }
 
@@ -53,7 +57,7 @@ public sealed class menu : Script
     {
         RouteTap();
         Slide();
-        HideComingSoonWhenDue();
+        HideNoticeWhenDue();
     }
 
     /// <summary>Performs the action of the tapped control; every control also plays the press effect.</summary>
@@ -87,9 +91,17 @@ public sealed class menu : Script
             World.LoadScene(SceneNames.Survival);
             SignalObject.Raise(World, ObjectNames.Kestrum, SignalCodes.KestrumSurvival);
         }
-        if (name == ObjectNames.HardcoreButton && IsBuiltOrSayComingSoon(SceneNames.Hardcore) && World.Store.Get(StoreKeys.Gem) >= 1)
+        if (name == ObjectNames.HardcoreButton && IsBuiltOrSayComingSoon(SceneNames.Hardcore))
         {
-            StartHardcoreRun();
+            // A run costs a gem; without one the tap says so rather than doing nothing.
+            if (World.Store.Get(StoreKeys.Gem) >= 1)
+            {
+                StartHardcoreRun();
+            }
+            else
+            {
+                ShowNotice(hardcoreNeedsGem);
+            }
         }
         if (hit.Tag == Tags.ButtonLevel && IsBuiltOrSayComingSoon(name))
         {
@@ -168,21 +180,33 @@ public sealed class menu : Script
         {
             return true;
         }
-        comingSoon?.SetActive(true);
-        comingSoonTimer = ComingSoonSeconds;
+        ShowNotice(comingSoon);
         return false;
     }
 
-    private void HideComingSoonWhenDue()
+    /// <summary>Shows one notice for a moment; a new one replaces the one still up.</summary>
+    private void ShowNotice(SceneObject? notice)
     {
-        if (comingSoonTimer <= 0f)
+        if (shownNotice != notice)
+        {
+            shownNotice?.SetActive(false);
+        }
+        shownNotice = notice;
+        notice?.SetActive(true);
+        noticeTimer = NoticeSeconds;
+    }
+
+    private void HideNoticeWhenDue()
+    {
+        if (noticeTimer <= 0f)
         {
             return;
         }
-        comingSoonTimer -= Time.DeltaTime;
-        if (comingSoonTimer <= 0f)
+        noticeTimer -= Time.DeltaTime;
+        if (noticeTimer <= 0f)
         {
-            comingSoon?.SetActive(false);
+            shownNotice?.SetActive(false);
+            shownNotice = null;
         }
     }
 

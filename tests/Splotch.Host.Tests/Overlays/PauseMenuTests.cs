@@ -13,13 +13,10 @@ public class PauseMenuTests
 {
     private static readonly Lazy<ContentLibrary> Content = new(() => GameContent.Load());
 
-    /// <summary>The shipped game from a launch; "hardcore", not built yet, is level 1's scene under that name.</summary>
+    /// <summary>The shipped game from a launch.</summary>
     private static World Launch(string scene, MemoryProgressStore? store = null)
     {
-        var content = scene == SceneNames.Hardcore
-            ? ContentLibrary.FromScenes(GameScripts.CreateRegistry(), Content.Value.ClipLengths, Content.Value.Texts, new SceneDefinition(scene, scene + ".yaml", Content.Value.GetScene("1").Roots))
-            : Content.Value;
-        var world = new World(content, store ?? new MemoryProgressStore(), new FixedEnvironment(new DateTime(2026, 12, 18, 10, 14, 0), SystemLanguage.English), 1);
+        var world = new World(Content.Value, store ?? new MemoryProgressStore(), new FixedEnvironment(new DateTime(2026, 12, 18, 10, 14, 0), SystemLanguage.English), 1);
         LocalServices.Install(world, ServicesSettings.Load(Content.Value), analyticsToFile: false, Path.GetTempPath());
         world.Start(scene);
         return world;
