@@ -7,11 +7,12 @@ namespace Splotch.Host.Sprites;
 
 /// <summary>
 /// Every sprite of the content, parsed once at start. A file that does not parse, or draws
-/// nothing, is a content error naming it.
+/// nothing, is a content error naming it. Only each file's Skia picture is kept: the parsed SVG
+/// documents behind them are several times larger and nothing reads them after parsing.
 /// </summary>
 public sealed class SvgLibrary : IDisposable
 {
-    private readonly List<SKSvg> _documents = [];
+    private readonly List<SKPicture> _pictures = [];
     private readonly Dictionary<string, SvgSprite> _sprites = new(StringComparer.Ordinal);
     private readonly List<SvgSprite> _ordered = [];
 
@@ -57,7 +58,7 @@ public sealed class SvgLibrary : IDisposable
     {
         var library = new SvgLibrary();
         var names = spriteNames.Order(StringComparer.Ordinal).ToArray();
-        var parsed = new (SKSvg? Document, SKPicture? Picture, ulong Hash, ContentError? Error)[names.Length];
+        var parsed = new (SKPicture? Picture, ulong Hash, ContentError? Error)[names.Length];
         Parallel.For(0, names.Length, i =>
         {
             var path = Path.Combine(root, ContentLibrary.SpritesFolder, names[i] + ".svg");
@@ -66,13 +67,13 @@ public sealed class SvgLibrary : IDisposable
         var errors = new List<ContentError>();
         for (var i = 0; i < names.Length; i++)
         {
-            var (document, picture, hash, error) = parsed[i];
+            var (picture, hash, error) = parsed[i];
             if (error is not null)
             {
                 errors.Add(error);
                 continue;
             }
-            library._documents.Add(document!);
+            library._pictures.Add(picture!);
             var sprite = new SvgSprite(names[i], library._ordered.Count, picture!, hash);
             library._sprites[names[i]] = sprite;
             library._ordered.Add(sprite);
@@ -101,11 +102,11 @@ public sealed class SvgLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var document in _documents)
+        foreach (var picture in _pictures)
         {
-            document.Dispose();
+            picture.Dispose();
         }
-        _documents.Clear();
+        _pictures.Clear();
         _sprites.Clear();
         _ordered.Clear();
     }
@@ -125,14 +126,14 @@ public sealed class SvgLibrary : IDisposable
             && document.Height.Type != Svg.SvgUnitType.Percentage && document.Height.Value > 0;
     }
 
-    /// <summary>A parsed file with the hash of its bytes (what the atlas disk cache is keyed by), or the error that names it.</summary>
-    private static (SKSvg? Document, SKPicture? Picture, ulong Hash, ContentError? Error) Parse(string path, string relative)
+    /// <summary>A parsed file's picture with the hash of its bytes (what the atlas disk cache is keyed by), or the error that names it.</summary>
+    private static (SKPicture? Picture, ulong Hash, ContentError? Error) Parse(string path, string relative)
     {
         if (SvgSafety.Check(path) is { } unsafeFile)
         {
-            return (null, null, 0, new ContentError(relative, unsafeFile.Line, null, unsafeFile.Problem));
+            return (null, 0, new ContentError(relative, unsafeFile.Line, null, unsafeFile.Problem));
         }
-        var document = new SKSvg();
+        using var document = new SKSvg();
         try
         {
             var bytes = File.ReadAllBytes(path);
@@ -140,21 +141,29 @@ public sealed class SvgLibrary : IDisposable
             var picture = document.Load(stream);
             if (picture is null)
             {
-                document.Dispose();
-                return (null, null, 0, new ContentError(relative, 0, null, "the SVG could not be read"));
+                return (null, 0, new ContentError(relative, 0, null, "the SVG could not be read"));
             }
             if (!HasSize(document.SourceDocument) || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
             {
-                document.Dispose();
-                return (null, null, 0, new ContentError(relative, 0, null, "the SVG has no size: give it a viewBox or width and height"));
+                return (null, 0, new ContentError(relative, 0, null, "the SVG has no size: give it a viewBox or width and height"));
             }
-            return (document, picture, XxHash3.HashToUInt64(bytes), null);
+            return (Detach(picture), XxHash3.HashToUInt64(bytes), null);
         }
         catch (Exception exception) when (exception is System.Xml.XmlException or IOException or InvalidOperationException or FormatException or ArgumentException)
         {
             var line = exception is System.Xml.XmlException xml ? xml.LineNumber : 0;
-            document.Dispose();
-            return (null, null, 0, new ContentError(relative, line, null, "broken SVG: " + exception.Message));
+            return (null, 0, new ContentError(relative, line, null, "broken SVG: " + exception.Message));
         }
+    }
+
+    /// <summary>
+    /// A picture of our own that draws the document's: it holds a reference to the native picture, so
+    /// the document (which disposes its picture with it) and its managed trees can go.
+    /// </summary>
+    private static SKPicture Detach(SKPicture picture)
+    {
+        using var recorder = new SKPictureRecorder();
+        recorder.BeginRecording(picture.CullRect).DrawPicture(picture);
+        return recorder.EndRecording();
     }
 }
