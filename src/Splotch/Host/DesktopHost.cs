@@ -22,10 +22,13 @@ public static class DesktopHost
     public const int DefaultHeight = 720;
     public const float FixedFrameStep = 1f / 60f;
 
-    /// <summary>Runs until the window closes or the frame limit; returns the exit code (0, or 1 when a screenshot failed).</summary>
-    public static int Run(World world, DesktopOptions options)
+    /// <summary>
+    /// Runs until the window closes or the frame limit; returns the exit code (0, or 1 when a screenshot failed).
+    /// The window opens while <paramref name="launching"/> still loads the content and starts the world.
+    /// </summary>
+    public static int Run(Task<World> launching, DesktopOptions options)
     {
-        using var session = HostSession.Open(world, options);
+        using var session = HostSession.Open(launching, options);
         return session.RunToEnd();
     }
 }
@@ -86,19 +89,47 @@ public sealed class HostSession : IDisposable
 
     public long FramesRun => _frameIndex;
 
-    /// <summary>Parses the sprites (a broken one throws before any window opens) and rasterises the font, then opens the window.</summary>
+    /// <summary>Opens the window on a started world.</summary>
     /// <param name="targetFps">60 for play; 0 lets a benchmark run unthrottled (and without vsync).</param>
-    public static HostSession Open(World world, DesktopOptions options, int targetFps = 60)
+    public static HostSession Open(World world, DesktopOptions options, int targetFps = 60) => Open(Task.FromResult(world), options, targetFps);
+
+    /// <summary>
+    /// Opens the window while the world is still being made on a worker thread (the longest part of a
+    /// launch), then parses the sprites (unless they were parsed ahead) and uploads the font, which was
+    /// rasterised meanwhile. A launch that fails (broken content, an unusable store) closes the window
+    /// and throws its own exception, as it would have without one.
+    /// </summary>
+    public static HostSession Open(Task<World> launching, DesktopOptions options, int targetFps = 60)
     {
-        // The glyphs rasterise on a worker thread while the sprites parse and the window opens.
         var glyphs = GameFont.BeginLoading();
-        var sprites = options.SpritesLoading?.GetAwaiter().GetResult() is { } early && early.Serves(world.Content) ? early : SvgLibrary.Load(world.Content);
-        var settings = PlayerSettings.Load(options.SettingsPath, world.Log, Console.Error);
+        var settingsProblems = new List<string>();
+        var values = PlayerSettings.ReadValues(options.SettingsPath, problem =>
+        {
+            Console.Error.WriteLine(problem);
+            settingsProblems.Add(problem);
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (targetFps > 0 && settings.Values.VSync ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(settings.Values.WindowWidth, settings.Values.WindowHeight, DesktopHost.Title);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (targetFps > 0 && values.VSync ? ConfigFlags.VSyncHint : 0));
+        Raylib.InitWindow(values.WindowWidth, values.WindowHeight, DesktopHost.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(targetFps);
+        World world;
+        SvgLibrary sprites;
+        try
+        {
+            world = launching.GetAwaiter().GetResult();
+            sprites = options.SpritesLoading?.GetAwaiter().GetResult() is { } early && early.Serves(world.Content) ? early : SvgLibrary.Load(world.Content);
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        foreach (var problem in settingsProblems)
+        {
+            world.Log.Write(problem);
+        }
+        var settings = new PlayerSettings(values, options.SettingsPath, world.Log);
         var window = new WindowPlacement(settings.Values);
         window.ApplyAtOpen(options.Fullscreen);
         return new HostSession(world, options, sprites, glyphs, settings, window);
