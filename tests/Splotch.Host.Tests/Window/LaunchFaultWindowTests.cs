@@ -26,7 +26,9 @@ public sealed class LaunchFaultWindowTests : IDisposable
         [
             (["--scene", "nosuchscene", "--frames", "2", "--store", Path.Combine(_folder, "a.db")], "there is no scene 'nosuchscene'", 64),
             (["--frames", "2", "--store", Path.Combine(_folder, "store-folder")], "is a folder", 73),
-            (["--content", Path.Combine(_folder, "content"), "--frames", "2", "--store", Path.Combine(_folder, "b.db")], "content/scenes/boot.yaml:3", 65),
+            (["--content", Path.Combine(_folder, "content"), "--frames", "2", "--store", Path.Combine(_folder, "b.db")], "content/scenes/boot.yaml:4: bad YAML", 65),
+            // The store opens beside the content load: broken content is still what is reported.
+            (["--content", Path.Combine(_folder, "content"), "--frames", "2", "--store", Path.Combine(_folder, "store-folder")], "content/scenes/boot.yaml:4: bad YAML", 65),
         ];
         foreach (var (arguments, expected, exitCode) in faults)
         {
