@@ -30,7 +30,7 @@ try
     }
     WindowedRun.RequireDisplay();
     // The sprites parse and the content loads on worker threads while the window opens.
-    var spritesLoading = SvgLibrary.BeginLoading(options.ContentRoot ?? GameContent.FindRoot());
+    var spritesLoading = SvgLibrary.BeginLoading(options.ContentRoot ?? GameContent.FindRoot(), AtlasDiskCache.ForUser());
     var launching = Task.Run(() => GameLaunch.Create(options, Console.Error));
     try
     {

@@ -57,6 +57,7 @@ public sealed class HostSession : IDisposable
     private HouseAdsSdk? _ads;
     private bool _audioPaused;
     private bool _wasFocused;
+    private bool _firstFrameShown;
     private long _frameIndex;
 
     /// <summary>Window frames, paused ones included: an input script's frame lines count these, so a script can work the pause menu.</summary>
@@ -118,7 +119,7 @@ public sealed class HostSession : IDisposable
         try
         {
             world = launching.GetAwaiter().GetResult();
-            sprites = options.SpritesLoading?.GetAwaiter().GetResult() is { } early && early.Serves(world.Content) ? early : SvgLibrary.Load(world.Content);
+            sprites = options.SpritesLoading?.GetAwaiter().GetResult() is { } early && early.Serves(world.Content) ? early : SvgLibrary.Load(world.Content, AtlasDiskCache.ForUser());
         }
         catch
         {
@@ -210,6 +211,12 @@ public sealed class HostSession : IDisposable
             saved = SaveScreenshot(screenshotPath);
         }
         Raylib.EndDrawing();
+        if (!_firstFrameShown)
+        {
+            // Only once the first frame is up: until then the launch wants every core.
+            _firstFrameShown = true;
+            _sprites.ParseRestInBackground();
+        }
         return saved;
     }
 

@@ -6,15 +6,16 @@ using Svg.Skia;
 namespace Splotch.Host.Sprites;
 
 /// <summary>
-/// Every sprite of the content, parsed once at start. A file that does not parse, or draws
-/// nothing, is a content error naming it. Only each file's Skia picture is kept: the parsed SVG
+/// Every sprite of the content, parsed once (at start, or at its first bake when the disk cache
+/// knew its size). A file that does not parse, or draws nothing, is a content error naming it. Only each file's Skia picture is kept: the parsed SVG
 /// documents behind them are several times larger and nothing reads them after parsing.
 /// </summary>
 public sealed class SvgLibrary : IDisposable
 {
-    private readonly List<SKPicture> _pictures = [];
     private readonly Dictionary<string, SvgSprite> _sprites = new(StringComparer.Ordinal);
     private readonly List<SvgSprite> _ordered = [];
+    private readonly CancellationTokenSource _closing = new();
+    private Task? _parsingRest;
 
     private SvgLibrary()
     {
@@ -30,15 +31,17 @@ public sealed class SvgLibrary : IDisposable
 
     /// <summary>
     /// Parses every SVG under content/sprites, on worker threads (each file is its own document);
-    /// throws <see cref="ContentException"/> listing each broken file.
+    /// throws <see cref="ContentException"/> listing each broken file. With a disk cache that holds the
+    /// sizes of exactly these files (every one of them parsed before), nothing is parsed now: each
+    /// picture is parsed when a bake first draws it.
     /// </summary>
-    public static SvgLibrary Load(ContentLibrary content) => Load(content.Root, content.Sprites, content.RelativeName);
+    public static SvgLibrary Load(ContentLibrary content, AtlasDiskCache? cache = null) => Load(content.Root, content.Sprites, content.RelativeName, cache);
 
     /// <summary>
-    /// Starts parsing the sprite files of a content folder on worker threads before the content itself is
+    /// Starts loading the sprite files of a content folder on worker threads before the content itself is
     /// read, so that the window's launch waits for the longer of the two instead of both in turn.
     /// </summary>
-    public static Task<SvgLibrary> BeginLoading(string contentRoot)
+    public static Task<SvgLibrary> BeginLoading(string contentRoot, AtlasDiskCache? cache = null)
     {
         var nameBase = Path.GetDirectoryName(Path.GetFullPath(contentRoot)) ?? string.Empty;
         return Task.Run(() =>
@@ -47,23 +50,45 @@ public sealed class SvgLibrary : IDisposable
             var names = Directory.Exists(folder)
                 ? Directory.EnumerateFiles(folder, "*.svg").Select(Path.GetFileNameWithoutExtension).OfType<string>().ToArray()
                 : [];
-            return Load(contentRoot, names, path => Path.GetRelativePath(nameBase, path).Replace('\\', '/'));
+            return Load(contentRoot, names, path => Path.GetRelativePath(nameBase, path).Replace('\\', '/'), cache);
         });
     }
 
     /// <summary>True when this library holds exactly the sprites the content names.</summary>
     public bool Serves(ContentLibrary content) => _ordered.Count == content.Sprites.Count && content.Sprites.All(_sprites.ContainsKey);
 
-    private static SvgLibrary Load(string root, IEnumerable<string> spriteNames, Func<string, string> relativeName)
+    /// <summary>How many sprites have their picture parsed now.</summary>
+    public int ParsedCount => _ordered.Count(sprite => sprite.IsParsed);
+
+    private static SvgLibrary Load(string root, IEnumerable<string> spriteNames, Func<string, string> relativeName, AtlasDiskCache? cache)
+    {
+        var names = spriteNames.Order(StringComparer.Ordinal).ToArray();
+        var paths = names.Select(name => Path.Combine(root, ContentLibrary.SpritesFolder, name + ".svg")).ToArray();
+        if (cache is not null && HashAll(paths) is { } hashes)
+        {
+            var key = AtlasDiskCache.KeyOfSprites(names, hashes);
+            if (cache.TryLoadSpriteBounds(key, names.Length) is { } bounds)
+            {
+                var library = new SvgLibrary();
+                for (var i = 0; i < names.Length; i++)
+                {
+                    var (path, hash) = (paths[i], hashes[i]);
+                    library.Add(new SvgSprite(names[i], i, bounds[i], hash, () => ParseKnown(path, relativeName(path), hash)));
+                }
+                return library;
+            }
+            var parsed = ParseAll(names, paths, relativeName);
+            cache.SaveSpriteBounds(key, [.. parsed._ordered.Select(sprite => sprite.Bounds)]);
+            return parsed;
+        }
+        return ParseAll(names, paths, relativeName);
+    }
+
+    private static SvgLibrary ParseAll(string[] names, string[] paths, Func<string, string> relativeName)
     {
         var library = new SvgLibrary();
-        var names = spriteNames.Order(StringComparer.Ordinal).ToArray();
         var parsed = new (SKPicture? Picture, ulong Hash, ContentError? Error)[names.Length];
-        Parallel.For(0, names.Length, i =>
-        {
-            var path = Path.Combine(root, ContentLibrary.SpritesFolder, names[i] + ".svg");
-            parsed[i] = Parse(path, relativeName(path));
-        });
+        Parallel.For(0, names.Length, i => parsed[i] = Parse(paths[i], relativeName(paths[i])));
         var errors = new List<ContentError>();
         for (var i = 0; i < names.Length; i++)
         {
@@ -73,10 +98,7 @@ public sealed class SvgLibrary : IDisposable
                 errors.Add(error);
                 continue;
             }
-            library._pictures.Add(picture!);
-            var sprite = new SvgSprite(names[i], library._ordered.Count, picture!, hash);
-            library._sprites[names[i]] = sprite;
-            library._ordered.Add(sprite);
+            library.Add(new SvgSprite(names[i], library._ordered.Count, picture!, hash));
         }
         if (errors.Count > 0)
         {
@@ -84,6 +106,86 @@ public sealed class SvgLibrary : IDisposable
             throw new ContentException(errors);
         }
         return library;
+    }
+
+    /// <summary>
+    /// Parses, one after another on a worker thread, the pictures the disk cache let the launch skip,
+    /// so that a scene whose pages are not cached yet rasterises at once instead of parsing first.
+    /// </summary>
+    public void ParseRestInBackground()
+    {
+        if (_parsingRest is not null || _ordered.All(sprite => sprite.IsParsed))
+        {
+            return;
+        }
+        var sprites = _ordered.ToArray();
+        var closing = _closing.Token;
+        _parsingRest = Task.Run(() =>
+        {
+            foreach (var sprite in sprites)
+            {
+                if (closing.IsCancellationRequested)
+                {
+                    return;
+                }
+                try
+                {
+                    _ = sprite.Picture;
+                }
+                catch (ContentException)
+                {
+                    // A file that no longer parses: the bake that needs it meets the same error and reports it.
+                    continue;
+                }
+                if (closing.IsCancellationRequested)
+                {
+                    // Parsed while the library closed: Dispose may not have seen it.
+                    sprite.Picture.Dispose();
+                    return;
+                }
+            }
+        });
+    }
+
+    private void Add(SvgSprite sprite)
+    {
+        _sprites[sprite.Name] = sprite;
+        _ordered.Add(sprite);
+    }
+
+    /// <summary>Each file's bytes hashed, on worker threads; null when one cannot be read (the full parse then names it).</summary>
+    private static ulong[]? HashAll(string[] paths)
+    {
+        var hashes = new ulong[paths.Length];
+        var readable = true;
+        Parallel.For(0, paths.Length, i =>
+        {
+            try
+            {
+                hashes[i] = XxHash3.HashToUInt64(File.ReadAllBytes(paths[i]));
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                readable = false;
+            }
+        });
+        return readable ? hashes : null;
+    }
+
+    /// <summary>A file parsed before, as its cached size says; one that changed since or no longer parses stops the bake with its error.</summary>
+    private static SKPicture ParseKnown(string path, string relative, ulong expectedHash)
+    {
+        var (picture, hash, error) = Parse(path, relative);
+        if (error is not null)
+        {
+            throw new ContentException([error]);
+        }
+        if (hash != expectedHash)
+        {
+            picture!.Dispose();
+            throw new ContentException([new ContentError(relative, 0, null, "the file changed while the game ran: start the game again")]);
+        }
+        return picture!;
     }
 
     /// <summary>Checks that every sprite file parses; the errors a load would throw.</summary>
@@ -102,11 +204,16 @@ public sealed class SvgLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var picture in _pictures)
+        // Not waited for: a window closing right after its first frame would wait for the parser's start.
+        _closing.Cancel();
+        _parsingRest = null;
+        foreach (var sprite in _ordered)
         {
-            picture.Dispose();
+            if (sprite.IsParsed)
+            {
+                sprite.Picture.Dispose();
+            }
         }
-        _pictures.Clear();
         _sprites.Clear();
         _ordered.Clear();
     }
