@@ -5,6 +5,7 @@ using Splotch.RenderBench;
 return args switch
 {
     ["launch"] => LaunchBenchmarks.Run(Console.Out),
+    ["frames"] => FrameBenchmarks.Run(Console.Out),
     ["trivial"] => 0,
     ["bare-window"] => LaunchBenchmarks.BareWindow(),
     _ => RenderBenchmarks.Run(args, Console.Out),

@@ -53,6 +53,7 @@ public sealed class HostSession : IDisposable
     private readonly WindowPlacement _window;
     private readonly DesktopMenus _menus;
     private readonly MenuCommandReader _commands = new();
+    private SceneInfo? _sceneShown;
     private ViewLayout _view = ViewLayout.Letterbox(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight);
     private HouseAdsSdk? _ads;
     private bool _audioPaused;
@@ -176,6 +177,13 @@ public sealed class HostSession : IDisposable
         {
             var pauseAfter = ApplyInput(_view, adShowing);
             _world.RunFrame(dt);
+            if (!ReferenceEquals(_world.ActiveScene, _sceneShown))
+            {
+                _sceneShown = _world.ActiveScene;
+                // The frame that loaded a scene collects what the scene before left, so that a collection
+                // does not fall into the first seconds of play (play itself allocates nothing per frame).
+                GC.Collect();
+            }
             _frameIndex++;
             _audio.Update();
             _renderer.Advance(_world.Time.DeltaTime);
