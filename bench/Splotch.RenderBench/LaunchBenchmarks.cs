@@ -43,8 +43,8 @@ public static class LaunchBenchmarks
         }
     }
 
-    /// <summary>The bare reference: a window, one cleared frame, closed.</summary>
-    public static int BareWindow()
+    /// <summary>The bare reference: a window, one cleared frame (then, when asked, its resident memory in MiB on stdout), closed.</summary>
+    public static int BareWindow(bool printResident)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -53,6 +53,10 @@ public static class LaunchBenchmarks
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.SkyBlue);
         Raylib.EndDrawing();
+        if (printResident)
+        {
+            Console.WriteLine(MemoryBenchmarks.ResidentMiB().ToString("0.0", CultureInfo.InvariantCulture));
+        }
         Raylib.CloseWindow();
         return 0;
     }

@@ -4,6 +4,7 @@ using Splotch.Engine.Runtime;
 using Splotch.Engine.Services;
 using Splotch.Host.Audio;
 using Splotch.Host.Input;
+using Splotch.Host.Memory;
 using Splotch.Host.Overlays;
 using Splotch.Host.Rendering;
 using Splotch.Host.Settings;
@@ -58,7 +59,6 @@ public sealed class HostSession : IDisposable
     private HouseAdsSdk? _ads;
     private bool _audioPaused;
     private bool _wasFocused;
-    private bool _firstFrameShown;
     private long _frameIndex;
 
     /// <summary>Window frames, paused ones included: an input script's frame lines count these, so a script can work the pause menu.</summary>
@@ -103,6 +103,7 @@ public sealed class HostSession : IDisposable
     /// </summary>
     public static HostSession Open(Task<World> launching, DesktopOptions options, int targetFps = 60)
     {
+        NativeHeap.ReturnLargeBlocksWhenFreed();
         var glyphs = GameFont.BeginLoading();
         var settingsProblems = new List<string>();
         var values = PlayerSettings.ReadValues(options.SettingsPath, problem =>
@@ -219,12 +220,6 @@ public sealed class HostSession : IDisposable
             saved = SaveScreenshot(screenshotPath);
         }
         Raylib.EndDrawing();
-        if (!_firstFrameShown)
-        {
-            // Only once the first frame is up: until then the launch wants every core.
-            _firstFrameShown = true;
-            _sprites.ParseRestInBackground();
-        }
         return saved;
     }
 

@@ -14,8 +14,6 @@ public sealed class SvgLibrary : IDisposable
 {
     private readonly Dictionary<string, SvgSprite> _sprites = new(StringComparer.Ordinal);
     private readonly List<SvgSprite> _ordered = [];
-    private readonly CancellationTokenSource _closing = new();
-    private Task? _parsingRest;
 
     private SvgLibrary()
     {
@@ -108,45 +106,6 @@ public sealed class SvgLibrary : IDisposable
         return library;
     }
 
-    /// <summary>
-    /// Parses, one after another on a worker thread, the pictures the disk cache let the launch skip,
-    /// so that a scene whose pages are not cached yet rasterises at once instead of parsing first.
-    /// </summary>
-    public void ParseRestInBackground()
-    {
-        if (_parsingRest is not null || _ordered.All(sprite => sprite.IsParsed))
-        {
-            return;
-        }
-        var sprites = _ordered.ToArray();
-        var closing = _closing.Token;
-        _parsingRest = Task.Run(() =>
-        {
-            foreach (var sprite in sprites)
-            {
-                if (closing.IsCancellationRequested)
-                {
-                    return;
-                }
-                try
-                {
-                    _ = sprite.Picture;
-                }
-                catch (ContentException)
-                {
-                    // A file that no longer parses: the bake that needs it meets the same error and reports it.
-                    continue;
-                }
-                if (closing.IsCancellationRequested)
-                {
-                    // Parsed while the library closed: Dispose may not have seen it.
-                    sprite.Picture.Dispose();
-                    return;
-                }
-            }
-        });
-    }
-
     private void Add(SvgSprite sprite)
     {
         _sprites[sprite.Name] = sprite;
@@ -204,9 +163,6 @@ public sealed class SvgLibrary : IDisposable
 
     public void Dispose()
     {
-        // Not waited for: a window closing right after its first frame would wait for the parser's start.
-        _closing.Cancel();
-        _parsingRest = null;
         foreach (var sprite in _ordered)
         {
             if (sprite.IsParsed)
