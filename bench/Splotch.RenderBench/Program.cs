@@ -5,7 +5,10 @@ using Splotch.RenderBench;
 return args switch
 {
     ["launch"] => LaunchBenchmarks.Run(Console.Out),
+    ["frames"] => FrameBenchmarks.Run(Console.Out),
+    ["memory"] => MemoryBenchmarks.Run(Console.Out),
     ["trivial"] => 0,
-    ["bare-window"] => LaunchBenchmarks.BareWindow(),
+    ["bare-window"] => LaunchBenchmarks.BareWindow(printResident: false),
+    ["bare-window", "--print-resident"] => LaunchBenchmarks.BareWindow(printResident: true),
     _ => RenderBenchmarks.Run(args, Console.Out),
 };

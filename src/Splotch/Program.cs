@@ -21,20 +21,28 @@ try
     {
         return RenderAudioCommand.Run(options, Console.Out, Console.Error);
     }
-    if (!options.Headless)
-    {
-        WindowedRun.RequireDisplay();
-    }
-    // A window's sprites parse on worker threads while the content is read.
-    var spritesLoading = options.Headless ? null : SvgLibrary.BeginLoading(options.ContentRoot ?? GameContent.FindRoot());
-    using var launch = GameLaunch.Create(options, Console.Error);
     if (options.Headless)
     {
+        using var launch = GameLaunch.Create(options, Console.Error);
         using var output = Console.OpenStandardOutput();
         HeadlessRun.Run(launch.World, options, output);
         return HeadlessRun.ExitCodeFor(launch.World, Console.Error);
     }
-    return WindowedRun.Run(launch.World, options, spritesLoading);
+    WindowedRun.RequireDisplay();
+    // The sprites parse and the content loads on worker threads while the window opens.
+    var spritesLoading = SvgLibrary.BeginLoading(options.ContentRoot ?? GameContent.FindRoot(), AtlasDiskCache.ForUser());
+    var launching = Task.Run(() => GameLaunch.Create(options, Console.Error));
+    try
+    {
+        return WindowedRun.Run(WorldOf(launching), options, spritesLoading);
+    }
+    finally
+    {
+        if (launching.IsCompletedSuccessfully)
+        {
+            launching.Result.Dispose();
+        }
+    }
 }
 catch (CommandLineException exception)
 {
@@ -79,3 +87,6 @@ catch (Exception exception) when (exception is IOException or UnauthorizedAccess
     Console.Error.WriteLine($"Splotch: {exception.Message}");
     return 74;
 }
+
+// Awaiting keeps a failed launch's own exception (ContentException, StoreUnavailableException) for the handlers above.
+static async Task<Splotch.Engine.Runtime.World> WorldOf(Task<GameLaunch> launching) => (await launching.ConfigureAwait(false)).World;

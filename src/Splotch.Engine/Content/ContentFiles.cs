@@ -14,6 +14,9 @@ public sealed class ContentFiles
     private readonly string _nameBase;
     private readonly Action<ContentError> _report;
 
+    // Files parsed ahead on worker threads, each taken (and forgotten) by the ReadYaml that asks for it.
+    private readonly Dictionary<string, (YamlNode? Node, ContentError? Error)> _parsedAhead = new(StringComparer.Ordinal);
+
     /// <summary>A content folder whose files are named relative to the folder above it.</summary>
     public ContentFiles(string root, Action<ContentError> report)
         : this(root, Path.GetDirectoryName(Path.GetFullPath(root)) ?? root, report)
@@ -47,8 +50,36 @@ public sealed class ContentFiles
             : [];
     }
 
+    /// <summary>
+    /// Parses these YAML files on worker threads, so that the loader's later <see cref="ReadYaml"/> of
+    /// each only takes the tree: parsing is most of a content load and each file is independent. Errors
+    /// are reported when the file is read, so they come in the order the loader reads the files.
+    /// </summary>
+    public void ParseAhead(IReadOnlyList<string> paths)
+    {
+        var parsed = new (YamlNode? Node, ContentError? Error)[paths.Count];
+        Parallel.For(0, paths.Count, i => parsed[i] = Parse(paths[i]));
+        for (var i = 0; i < paths.Count; i++)
+        {
+            _parsedAhead[paths[i]] = parsed[i];
+        }
+    }
+
     /// <summary>Parses a YAML file, reporting syntax errors with their line; null when it cannot be read.</summary>
     public YamlNode? ReadYaml(string path)
+    {
+        if (!_parsedAhead.Remove(path, out var result))
+        {
+            result = Parse(path);
+        }
+        if (result.Error is { } error)
+        {
+            _report(error);
+        }
+        return result.Node;
+    }
+
+    private (YamlNode? Node, ContentError? Error) Parse(string path)
     {
         var relative = RelativeName(path);
         Parser? parser = null;
@@ -58,30 +89,24 @@ public sealed class ContentFiles
             parser = new Parser(reader);
             var stream = new YamlStream();
             stream.Load(parser);
-            if (stream.Documents.Count == 0)
-            {
-                _report(new ContentError(relative, 1, null, "the file is empty"));
-                return null;
-            }
-            return stream.Documents[0].RootNode;
+            return stream.Documents.Count == 0
+                ? (null, new ContentError(relative, 1, null, "the file is empty"))
+                : (stream.Documents[0].RootNode, null);
         }
         catch (YamlException exception)
         {
-            _report(new ContentError(relative, (int)exception.Start.Line, null, "bad YAML: " + (exception.InnerException?.Message ?? exception.Message)));
-            return null;
+            return (null, new ContentError(relative, (int)exception.Start.Line, null, "bad YAML: " + (exception.InnerException?.Message ?? exception.Message)));
         }
         catch (InvalidOperationException)
         {
             // The YAML scanner gives up without a position of its own on some unclosed flow
             // collections; the last token it read shows where.
             var line = (int)(parser?.Current?.End.Line ?? 1);
-            _report(new ContentError(relative, line, null, "bad YAML: the reader stopped inside an unclosed '[' or '{' (a bracket or brace opened here or above is never closed)"));
-            return null;
+            return (null, new ContentError(relative, line, null, "bad YAML: the reader stopped inside an unclosed '[' or '{' (a bracket or brace opened here or above is never closed)"));
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            _report(new ContentError(relative, 0, null, "cannot read: " + exception.Message));
-            return null;
+            return (null, new ContentError(relative, 0, null, "cannot read: " + exception.Message));
         }
     }
 }

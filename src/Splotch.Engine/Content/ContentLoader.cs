@@ -24,6 +24,15 @@ public static class ContentLoader
     {
         var errors = new List<ContentError>();
         var files = new ContentFiles(root, errors.Add);
+        // The sound definitions share nothing with the YAML, so they are read beside it; their errors
+        // still come where they always did, after the scenes'.
+        var audioErrors = new List<ContentError>();
+        var audioReading = Task.Run(() => AudioCatalog.Read(files.Root, files.RelativeName, audioErrors.Add));
+        files.ParseAhead([
+            .. files.FilesIn(ContentLibrary.TemplatesFolder, "*.yaml"),
+            .. files.FilesIn(ContentLibrary.ScenesFolder, "*.yaml"),
+            .. ExistingFiles(files.Root, ContentLibrary.BuildOrderFile, TextTable.FileName, Path.Combine(PhysicsSettingsFile.Folder, PhysicsSettingsFile.FileName)),
+        ]);
         var sprites = files.FilesIn(ContentLibrary.SpritesFolder, "*.svg")
             .Select(Path.GetFileNameWithoutExtension)
             .OfType<string>()
@@ -49,7 +58,8 @@ public static class ContentLoader
 
         var physics = PhysicsSettingsFile.Load(files);
         var texts = TextTable.Load(files);
-        var audio = AudioCatalog.Read(files.Root, files.RelativeName, errors.Add);
+        var audio = audioReading.GetAwaiter().GetResult();
+        errors.AddRange(audioErrors);
 
         var sources = new List<ContentSource>();
         foreach (var entry in buildOrder)
@@ -68,6 +78,9 @@ public static class ContentLoader
             reader.ObjectLines, reader.ComponentLines, texts);
         return new ContentReadResult(library, errors);
     }
+
+    private static IEnumerable<string> ExistingFiles(string root, params string[] relativePaths) =>
+        relativePaths.Select(relative => Path.Combine(root, relative)).Where(File.Exists);
 
     /// <summary>Builds the scene files of one folder and appends its build order; every scene file must be listed.</summary>
     private static void ReadScenes(ContentFiles files, SceneReader reader, Dictionary<string, SceneDefinition> scenes, List<BuildOrderEntry> buildOrder, List<ContentError> errors)

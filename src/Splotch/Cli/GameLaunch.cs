@@ -31,16 +31,28 @@ public sealed class GameLaunch : IDisposable
     /// <summary>Loads content (throws <see cref="ContentException"/>), opens the store and starts the boot scene.</summary>
     public static GameLaunch Create(LaunchOptions options, TextWriter diagnostics)
     {
-        var content = GameContent.Load(options.ContentRoot, options.FixturesRoot);
-        if (options.Scene is { } scene && content.BuildIndexOf(scene) < 0)
-        {
-            throw new CommandLineException($"--scene: there is no scene '{scene}'; the scenes are {string.Join(", ", content.BuildOrder)}");
-        }
-        var services = ServicesSettings.Load(content);
         var dataFolder = UserDataFolder.Locate();
         var damages = new List<StoreDamage>();
         var storePath = options.StorePath ?? Path.Combine(dataFolder, SqliteProgressStore.FileName);
-        var store = new SqliteProgressStore(storePath, damages.Add);
+        // The store (SQLite's start, the file's check) opens beside the content load; broken content
+        // still wins over an unusable store, as when one came after the other.
+        var opening = Task.Run(() => new SqliteProgressStore(storePath, damages.Add));
+        ContentLibrary content;
+        try
+        {
+            content = GameContent.Load(options.ContentRoot, options.FixturesRoot);
+            if (options.Scene is { } scene && content.BuildIndexOf(scene) < 0)
+            {
+                throw new CommandLineException($"--scene: there is no scene '{scene}'; the scenes are {string.Join(", ", content.BuildOrder)}");
+            }
+        }
+        catch
+        {
+            CloseWhenOpened(opening);
+            throw;
+        }
+        var store = opening.GetAwaiter().GetResult();
+        var services = ServicesSettings.Load(content);
         foreach (var seed in options.StoreSeeds)
         {
             Apply(store, seed);
@@ -67,6 +79,19 @@ public sealed class GameLaunch : IDisposable
     }
 
     public void Dispose() => _store.Dispose();
+
+    /// <summary>Releases a store that opened for a launch that failed; one that could not open has nothing to release.</summary>
+    private static void CloseWhenOpened(Task<SqliteProgressStore> opening)
+    {
+        try
+        {
+            opening.GetAwaiter().GetResult().Dispose();
+        }
+        catch (Exception exception) when (exception is StoreUnavailableException or IOException or UnauthorizedAccessException)
+        {
+            // The launch's own failure is the one reported.
+        }
+    }
 
     /// <summary>Ads wait for the player only in an interactive window; headless and scripted runs close them by themselves.</summary>
     private static AdViewer AdViewerFor(LaunchOptions options) =>

@@ -37,7 +37,8 @@ public static class WindowedRun
         NoticeWindow.Show("Splotch", message);
     }
 
-    public static int Run(World world, LaunchOptions options, Task<SvgLibrary>? spritesLoading = null) => DesktopHost.Run(world, new DesktopOptions
+    /// <summary>Plays the world <paramref name="launching"/> makes; the window opens meanwhile.</summary>
+    public static int Run(Task<World> launching, LaunchOptions options, Task<SvgLibrary>? spritesLoading = null) => DesktopHost.Run(launching, new DesktopOptions
     {
         SpritesLoading = spritesLoading,
         ScreenshotPath = options.ScreenshotPath,

@@ -4,6 +4,7 @@ using Splotch.Engine.Runtime;
 using Splotch.Engine.Services;
 using Splotch.Host.Audio;
 using Splotch.Host.Input;
+using Splotch.Host.Memory;
 using Splotch.Host.Overlays;
 using Splotch.Host.Rendering;
 using Splotch.Host.Settings;
@@ -22,10 +23,13 @@ public static class DesktopHost
     public const int DefaultHeight = 720;
     public const float FixedFrameStep = 1f / 60f;
 
-    /// <summary>Runs until the window closes or the frame limit; returns the exit code (0, or 1 when a screenshot failed).</summary>
-    public static int Run(World world, DesktopOptions options)
+    /// <summary>
+    /// Runs until the window closes or the frame limit; returns the exit code (0, or 1 when a screenshot failed).
+    /// The window opens while <paramref name="launching"/> still loads the content and starts the world.
+    /// </summary>
+    public static int Run(Task<World> launching, DesktopOptions options)
     {
-        using var session = HostSession.Open(world, options);
+        using var session = HostSession.Open(launching, options);
         return session.RunToEnd();
     }
 }
@@ -50,6 +54,7 @@ public sealed class HostSession : IDisposable
     private readonly WindowPlacement _window;
     private readonly DesktopMenus _menus;
     private readonly MenuCommandReader _commands = new();
+    private SceneInfo? _sceneShown;
     private ViewLayout _view = ViewLayout.Letterbox(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight);
     private HouseAdsSdk? _ads;
     private bool _audioPaused;
@@ -86,19 +91,48 @@ public sealed class HostSession : IDisposable
 
     public long FramesRun => _frameIndex;
 
-    /// <summary>Parses the sprites (a broken one throws before any window opens) and rasterises the font, then opens the window.</summary>
+    /// <summary>Opens the window on a started world.</summary>
     /// <param name="targetFps">60 for play; 0 lets a benchmark run unthrottled (and without vsync).</param>
-    public static HostSession Open(World world, DesktopOptions options, int targetFps = 60)
+    public static HostSession Open(World world, DesktopOptions options, int targetFps = 60) => Open(Task.FromResult(world), options, targetFps);
+
+    /// <summary>
+    /// Opens the window while the world is still being made on a worker thread (the longest part of a
+    /// launch), then parses the sprites (unless they were parsed ahead) and uploads the font, which was
+    /// rasterised meanwhile. A launch that fails (broken content, an unusable store) closes the window
+    /// and throws its own exception, as it would have without one.
+    /// </summary>
+    public static HostSession Open(Task<World> launching, DesktopOptions options, int targetFps = 60)
     {
-        // The glyphs rasterise on a worker thread while the sprites parse and the window opens.
+        NativeHeap.ReturnLargeBlocksWhenFreed();
         var glyphs = GameFont.BeginLoading();
-        var sprites = options.SpritesLoading?.GetAwaiter().GetResult() is { } early && early.Serves(world.Content) ? early : SvgLibrary.Load(world.Content);
-        var settings = PlayerSettings.Load(options.SettingsPath, world.Log, Console.Error);
+        var settingsProblems = new List<string>();
+        var values = PlayerSettings.ReadValues(options.SettingsPath, problem =>
+        {
+            Console.Error.WriteLine(problem);
+            settingsProblems.Add(problem);
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (targetFps > 0 && settings.Values.VSync ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(settings.Values.WindowWidth, settings.Values.WindowHeight, DesktopHost.Title);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (targetFps > 0 && values.VSync ? ConfigFlags.VSyncHint : 0));
+        Raylib.InitWindow(values.WindowWidth, values.WindowHeight, DesktopHost.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(targetFps);
+        World world;
+        SvgLibrary sprites;
+        try
+        {
+            world = launching.GetAwaiter().GetResult();
+            sprites = options.SpritesLoading?.GetAwaiter().GetResult() is { } early && early.Serves(world.Content) ? early : SvgLibrary.Load(world.Content, AtlasDiskCache.ForUser());
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        foreach (var problem in settingsProblems)
+        {
+            world.Log.Write(problem);
+        }
+        var settings = new PlayerSettings(values, options.SettingsPath, world.Log);
         var window = new WindowPlacement(settings.Values);
         window.ApplyAtOpen(options.Fullscreen);
         return new HostSession(world, options, sprites, glyphs, settings, window);
@@ -144,6 +178,13 @@ public sealed class HostSession : IDisposable
         {
             var pauseAfter = ApplyInput(_view, adShowing);
             _world.RunFrame(dt);
+            if (!ReferenceEquals(_world.ActiveScene, _sceneShown))
+            {
+                _sceneShown = _world.ActiveScene;
+                // The frame that loaded a scene collects what the scene before left, so that a collection
+                // does not fall into the first seconds of play (play itself allocates nothing per frame).
+                GC.Collect();
+            }
             _frameIndex++;
             _audio.Update();
             _renderer.Advance(_world.Time.DeltaTime);

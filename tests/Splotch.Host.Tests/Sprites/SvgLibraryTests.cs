@@ -1,3 +1,4 @@
+using SkiaSharp;
 using Splotch.Engine.Content;
 using Splotch.Host.Sprites;
 
@@ -82,6 +83,61 @@ public sealed class SvgLibraryTests : IDisposable
             """);
 
         Assert.Empty(SvgLibrary.Check(Content()));
+    }
+
+    [Fact]
+    public void With_their_sizes_cached_sprites_are_parsed_only_when_drawn_and_draw_the_same()
+    {
+        File.WriteAllText(Path.Combine(_root, "sprites", "tall.svg"), "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 40 90'><circle cx='20' cy='45' r='20' fill='red'/></svg>");
+        var cache = new AtlasDiskCache(Path.Combine(Path.GetDirectoryName(_root)!, "cache"));
+        using var first = SvgLibrary.Load(Content(), cache);
+
+        using var second = SvgLibrary.Load(Content(), cache);
+
+        Assert.Equal(2, first.ParsedCount);
+        Assert.Equal(0, second.ParsedCount);
+        Assert.Equal(first.Sprites.Select(sprite => (sprite.Name, sprite.Bounds, sprite.ContentHash)), second.Sprites.Select(sprite => (sprite.Name, sprite.Bounds, sprite.ContentHash)));
+        Assert.Equal(Pixels(first.Sprites[1]), Pixels(second.Sprites[1]));
+        Assert.Equal(1, second.ParsedCount);
+    }
+
+    [Fact]
+    public void A_file_broken_since_its_size_was_cached_is_still_a_content_error_at_load()
+    {
+        var cache = new AtlasDiskCache(Path.Combine(Path.GetDirectoryName(_root)!, "cache"));
+        SvgLibrary.Load(Content(), cache).Dispose();
+        File.WriteAllText(Path.Combine(_root, "sprites", "good.svg"), "<svg xmlns='http://www.w3.org/2000/svg' width='10'\n<rect/>");
+
+        var error = Assert.Single(Assert.Throws<ContentException>(() => SvgLibrary.Load(Content(), cache)).Errors);
+
+        Assert.StartsWith("content/sprites/good.svg:2: broken SVG", error.ToString());
+    }
+
+    [Fact]
+    public void A_damaged_size_file_is_dropped_and_the_sprites_parsed()
+    {
+        var cache = new AtlasDiskCache(Path.Combine(Path.GetDirectoryName(_root)!, "cache"));
+        SvgLibrary.Load(Content(), cache).Dispose();
+        var sizes = Assert.Single(Directory.GetFiles(cache.Folder, "sprites-*.bin"));
+        var bytes = File.ReadAllBytes(sizes);
+        bytes[30] ^= 0xFF;
+        File.WriteAllBytes(sizes, bytes);
+
+        using var library = SvgLibrary.Load(Content(), cache);
+
+        Assert.Equal(1, library.ParsedCount);
+        Assert.Equal(1.3f, library.Sprites[0].WorldWidth, 4);
+    }
+
+    private static SKColor[] Pixels(SvgSprite sprite)
+    {
+        using var bitmap = new SKBitmap(40, 90);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.DrawPicture(sprite.Picture);
+        }
+        return bitmap.Pixels;
     }
 
     private ContentLibrary Content() => ContentLibrary.Load(_root, ComponentRegistry.WithEngineComponents());

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Splotch.Engine.Controls;
@@ -110,6 +111,9 @@ public sealed class SceneRenderer : IDisposable
 
     public DrawnCounts LastFrame { get; private set; }
 
+    /// <summary>How long the last <see cref="Draw"/> took to build its draw list (the scene walk, culling and sorting), before any drawing.</summary>
+    public TimeSpan LastCollectTime { get; private set; }
+
     /// <summary>How many times the sprites were baked.</summary>
     public int BakeCount => _atlases.BakeCount;
 
@@ -151,7 +155,9 @@ public sealed class SceneRenderer : IDisposable
         _text.GrowFontIfNeeded();
         var camera = _world.MainCamera;
         var transform = camera is null ? new ViewTransform(view, Vector2.Zero, Screen.DefaultHeight / 2f) : ViewTransform.For(view, camera);
+        var collectStart = Stopwatch.GetTimestamp();
         Collect(transform);
+        LastCollectTime = Stopwatch.GetElapsedTime(collectStart);
         BakeIfNeeded(transform.PixelsPerUnit);
         Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);

@@ -25,17 +25,17 @@ public sealed class PlayerSettings(GameSettings values, string? path, GameLog lo
 
     public static PlayerSettings Load(string? path, GameLog log, TextWriter diagnostics)
     {
-        if (path is null)
-        {
-            return new PlayerSettings(new GameSettings(), null, log);
-        }
-        var values = SettingsFile.Load(path, line =>
+        var values = ReadValues(path, line =>
         {
             diagnostics.WriteLine(line);
             log.Write(line);
         });
         return new PlayerSettings(values, path, log);
     }
+
+    /// <summary>The file's values (the defaults without a file), each problem met told to <paramref name="report"/>; before any world exists.</summary>
+    public static GameSettings ReadValues(string? path, Action<string> report) =>
+        path is null ? new GameSettings() : SettingsFile.Load(path, report);
 
     public void Save()
     {

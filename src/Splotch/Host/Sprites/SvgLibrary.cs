@@ -6,12 +6,12 @@ using Svg.Skia;
 namespace Splotch.Host.Sprites;
 
 /// <summary>
-/// Every sprite of the content, parsed once at start. A file that does not parse, or draws
-/// nothing, is a content error naming it.
+/// Every sprite of the content, parsed once (at start, or at its first bake when the disk cache
+/// knew its size). A file that does not parse, or draws nothing, is a content error naming it. Only each file's Skia picture is kept: the parsed SVG
+/// documents behind them are several times larger and nothing reads them after parsing.
 /// </summary>
 public sealed class SvgLibrary : IDisposable
 {
-    private readonly List<SKSvg> _documents = [];
     private readonly Dictionary<string, SvgSprite> _sprites = new(StringComparer.Ordinal);
     private readonly List<SvgSprite> _ordered = [];
 
@@ -29,15 +29,17 @@ public sealed class SvgLibrary : IDisposable
 
     /// <summary>
     /// Parses every SVG under content/sprites, on worker threads (each file is its own document);
-    /// throws <see cref="ContentException"/> listing each broken file.
+    /// throws <see cref="ContentException"/> listing each broken file. With a disk cache that holds the
+    /// sizes of exactly these files (every one of them parsed before), nothing is parsed now: each
+    /// picture is parsed when a bake first draws it.
     /// </summary>
-    public static SvgLibrary Load(ContentLibrary content) => Load(content.Root, content.Sprites, content.RelativeName);
+    public static SvgLibrary Load(ContentLibrary content, AtlasDiskCache? cache = null) => Load(content.Root, content.Sprites, content.RelativeName, cache);
 
     /// <summary>
-    /// Starts parsing the sprite files of a content folder on worker threads before the content itself is
+    /// Starts loading the sprite files of a content folder on worker threads before the content itself is
     /// read, so that the window's launch waits for the longer of the two instead of both in turn.
     /// </summary>
-    public static Task<SvgLibrary> BeginLoading(string contentRoot)
+    public static Task<SvgLibrary> BeginLoading(string contentRoot, AtlasDiskCache? cache = null)
     {
         var nameBase = Path.GetDirectoryName(Path.GetFullPath(contentRoot)) ?? string.Empty;
         return Task.Run(() =>
@@ -46,36 +48,55 @@ public sealed class SvgLibrary : IDisposable
             var names = Directory.Exists(folder)
                 ? Directory.EnumerateFiles(folder, "*.svg").Select(Path.GetFileNameWithoutExtension).OfType<string>().ToArray()
                 : [];
-            return Load(contentRoot, names, path => Path.GetRelativePath(nameBase, path).Replace('\\', '/'));
+            return Load(contentRoot, names, path => Path.GetRelativePath(nameBase, path).Replace('\\', '/'), cache);
         });
     }
 
     /// <summary>True when this library holds exactly the sprites the content names.</summary>
     public bool Serves(ContentLibrary content) => _ordered.Count == content.Sprites.Count && content.Sprites.All(_sprites.ContainsKey);
 
-    private static SvgLibrary Load(string root, IEnumerable<string> spriteNames, Func<string, string> relativeName)
+    /// <summary>How many sprites have their picture parsed now.</summary>
+    public int ParsedCount => _ordered.Count(sprite => sprite.IsParsed);
+
+    private static SvgLibrary Load(string root, IEnumerable<string> spriteNames, Func<string, string> relativeName, AtlasDiskCache? cache)
+    {
+        var names = spriteNames.Order(StringComparer.Ordinal).ToArray();
+        var paths = names.Select(name => Path.Combine(root, ContentLibrary.SpritesFolder, name + ".svg")).ToArray();
+        if (cache is not null && HashAll(paths) is { } hashes)
+        {
+            var key = AtlasDiskCache.KeyOfSprites(names, hashes);
+            if (cache.TryLoadSpriteBounds(key, names.Length) is { } bounds)
+            {
+                var library = new SvgLibrary();
+                for (var i = 0; i < names.Length; i++)
+                {
+                    var (path, hash) = (paths[i], hashes[i]);
+                    library.Add(new SvgSprite(names[i], i, bounds[i], hash, () => ParseKnown(path, relativeName(path), hash)));
+                }
+                return library;
+            }
+            var parsed = ParseAll(names, paths, relativeName);
+            cache.SaveSpriteBounds(key, [.. parsed._ordered.Select(sprite => sprite.Bounds)]);
+            return parsed;
+        }
+        return ParseAll(names, paths, relativeName);
+    }
+
+    private static SvgLibrary ParseAll(string[] names, string[] paths, Func<string, string> relativeName)
     {
         var library = new SvgLibrary();
-        var names = spriteNames.Order(StringComparer.Ordinal).ToArray();
-        var parsed = new (SKSvg? Document, SKPicture? Picture, ulong Hash, ContentError? Error)[names.Length];
-        Parallel.For(0, names.Length, i =>
-        {
-            var path = Path.Combine(root, ContentLibrary.SpritesFolder, names[i] + ".svg");
-            parsed[i] = Parse(path, relativeName(path));
-        });
+        var parsed = new (SKPicture? Picture, ulong Hash, ContentError? Error)[names.Length];
+        Parallel.For(0, names.Length, i => parsed[i] = Parse(paths[i], relativeName(paths[i])));
         var errors = new List<ContentError>();
         for (var i = 0; i < names.Length; i++)
         {
-            var (document, picture, hash, error) = parsed[i];
+            var (picture, hash, error) = parsed[i];
             if (error is not null)
             {
                 errors.Add(error);
                 continue;
             }
-            library._documents.Add(document!);
-            var sprite = new SvgSprite(names[i], library._ordered.Count, picture!, hash);
-            library._sprites[names[i]] = sprite;
-            library._ordered.Add(sprite);
+            library.Add(new SvgSprite(names[i], library._ordered.Count, picture!, hash));
         }
         if (errors.Count > 0)
         {
@@ -83,6 +104,47 @@ public sealed class SvgLibrary : IDisposable
             throw new ContentException(errors);
         }
         return library;
+    }
+
+    private void Add(SvgSprite sprite)
+    {
+        _sprites[sprite.Name] = sprite;
+        _ordered.Add(sprite);
+    }
+
+    /// <summary>Each file's bytes hashed, on worker threads; null when one cannot be read (the full parse then names it).</summary>
+    private static ulong[]? HashAll(string[] paths)
+    {
+        var hashes = new ulong[paths.Length];
+        var readable = true;
+        Parallel.For(0, paths.Length, i =>
+        {
+            try
+            {
+                hashes[i] = XxHash3.HashToUInt64(File.ReadAllBytes(paths[i]));
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                readable = false;
+            }
+        });
+        return readable ? hashes : null;
+    }
+
+    /// <summary>A file parsed before, as its cached size says; one that changed since or no longer parses stops the bake with its error.</summary>
+    private static SKPicture ParseKnown(string path, string relative, ulong expectedHash)
+    {
+        var (picture, hash, error) = Parse(path, relative);
+        if (error is not null)
+        {
+            throw new ContentException([error]);
+        }
+        if (hash != expectedHash)
+        {
+            picture!.Dispose();
+            throw new ContentException([new ContentError(relative, 0, null, "the file changed while the game ran: start the game again")]);
+        }
+        return picture!;
     }
 
     /// <summary>Checks that every sprite file parses; the errors a load would throw.</summary>
@@ -101,11 +163,13 @@ public sealed class SvgLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var document in _documents)
+        foreach (var sprite in _ordered)
         {
-            document.Dispose();
+            if (sprite.IsParsed)
+            {
+                sprite.Picture.Dispose();
+            }
         }
-        _documents.Clear();
         _sprites.Clear();
         _ordered.Clear();
     }
@@ -125,14 +189,14 @@ public sealed class SvgLibrary : IDisposable
             && document.Height.Type != Svg.SvgUnitType.Percentage && document.Height.Value > 0;
     }
 
-    /// <summary>A parsed file with the hash of its bytes (what the atlas disk cache is keyed by), or the error that names it.</summary>
-    private static (SKSvg? Document, SKPicture? Picture, ulong Hash, ContentError? Error) Parse(string path, string relative)
+    /// <summary>A parsed file's picture with the hash of its bytes (what the atlas disk cache is keyed by), or the error that names it.</summary>
+    private static (SKPicture? Picture, ulong Hash, ContentError? Error) Parse(string path, string relative)
     {
         if (SvgSafety.Check(path) is { } unsafeFile)
         {
-            return (null, null, 0, new ContentError(relative, unsafeFile.Line, null, unsafeFile.Problem));
+            return (null, 0, new ContentError(relative, unsafeFile.Line, null, unsafeFile.Problem));
         }
-        var document = new SKSvg();
+        using var document = new SKSvg();
         try
         {
             var bytes = File.ReadAllBytes(path);
@@ -140,21 +204,29 @@ public sealed class SvgLibrary : IDisposable
             var picture = document.Load(stream);
             if (picture is null)
             {
-                document.Dispose();
-                return (null, null, 0, new ContentError(relative, 0, null, "the SVG could not be read"));
+                return (null, 0, new ContentError(relative, 0, null, "the SVG could not be read"));
             }
             if (!HasSize(document.SourceDocument) || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
             {
-                document.Dispose();
-                return (null, null, 0, new ContentError(relative, 0, null, "the SVG has no size: give it a viewBox or width and height"));
+                return (null, 0, new ContentError(relative, 0, null, "the SVG has no size: give it a viewBox or width and height"));
             }
-            return (document, picture, XxHash3.HashToUInt64(bytes), null);
+            return (Detach(picture), XxHash3.HashToUInt64(bytes), null);
         }
         catch (Exception exception) when (exception is System.Xml.XmlException or IOException or InvalidOperationException or FormatException or ArgumentException)
         {
             var line = exception is System.Xml.XmlException xml ? xml.LineNumber : 0;
-            document.Dispose();
-            return (null, null, 0, new ContentError(relative, line, null, "broken SVG: " + exception.Message));
+            return (null, 0, new ContentError(relative, line, null, "broken SVG: " + exception.Message));
         }
+    }
+
+    /// <summary>
+    /// A picture of our own that draws the document's: it holds a reference to the native picture, so
+    /// the document (which disposes its picture with it) and its managed trees can go.
+    /// </summary>
+    private static SKPicture Detach(SKPicture picture)
+    {
+        using var recorder = new SKPictureRecorder();
+        recorder.BeginRecording(picture.CullRect).DrawPicture(picture);
+        return recorder.EndRecording();
     }
 }
