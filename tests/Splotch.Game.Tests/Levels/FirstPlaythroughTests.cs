@@ -60,6 +60,48 @@ public class FirstPlaythroughTests
         Assert.Empty(game.World.Log.Errors);
     }
 
+    [Fact]
+    public void The_shipped_full_game_replay_plays_every_level_at_three_stars_then_help_and_back_to_the_menu()
+    {
+        var (game, scenes) = PlayShippedSession("full_game");
+
+        Assert.Equal(["boot", "menu", .. ShippedLevels.Names, "help", "menu"], scenes);
+        Assert.Equal(ShippedLevels.Names.Count + 1, game.Store.GetInt("level"));
+        Assert.All(ShippedLevels.Names, scene => Assert.Equal(3, game.Store.GetInt(scene + "s")));
+        Assert.Empty(game.World.Log.Errors);
+    }
+
+    [Fact]
+    public void The_shipped_completionist_replay_takes_all_nine_secrets_and_the_menu_counts_them()
+    {
+        var (game, scenes) = PlayShippedSession("all_secrets");
+
+        Assert.Equal("menu", scenes[^1]);
+        Assert.Equal(9, game.Store.GetInt("Secrets"));
+        Assert.Equal("9 / 9", game.Find("tt_secrets").GetComponent<Engine.Rendering.TextLabel>()!.Text);
+        Assert.Empty(game.World.Log.Errors);
+    }
+
+    /// <summary>Plays a shipped whole-session replay from a fresh launch, a few seconds past its last event, and lists the scenes it passed through.</summary>
+    private static (TestGame Game, List<string> Scenes) PlayShippedSession(string name)
+    {
+        var game = TestGame.Launch(seed: 0);
+        var session = InputScript.Load(Path.Combine(TestGame.Content.Root, "replays", name + ".input"));
+        var lastFrame = session.Events.Max(e => e.Frame ?? 0) + 180;
+        var scenes = new List<string> { game.World.ActiveScene!.Name };
+        for (var frame = 0; frame < lastFrame; frame++)
+        {
+            session.Apply(game.World.Input, game.World, frame, game.World.Time.GameSeconds);
+            game.World.RunFrame(TestGame.FrameTime);
+            var scene = game.World.ActiveScene?.Name;
+            if (scene is not null && scenes[^1] != scene)
+            {
+                scenes.Add(scene);
+            }
+        }
+        return (game, scenes);
+    }
+
     /// <summary>
     /// Replays a level's shipped solution from the level's first frame. The solutions are recorded
     /// from a launch straight into the level, whose frame 0 is the boot scene's; so the level's first
