@@ -13,6 +13,7 @@ public enum TextAlignment
 public sealed class TextLabel : Component
 {
     private string? _text = string.Empty;
+    [KeptOnReuse]
     private char[] _characters = [];
     private int _length;
 
@@ -71,4 +72,19 @@ public sealed class TextLabel : Component
     public SceneObject? Trailing;
 
     protected internal override void OnCloned() => _characters = (char[])_characters.Clone();
+
+    protected internal override void OnReused(Component template)
+    {
+        // The copy keeps its grown buffer; the template's text comes back as its string, or else into that buffer.
+        if (_text is not null)
+        {
+            return;
+        }
+        var characters = ((TextLabel)template)._characters.AsSpan(0, _length);
+        if (_characters.Length < characters.Length)
+        {
+            _characters = new char[characters.Length];
+        }
+        characters.CopyTo(_characters);
+    }
 }

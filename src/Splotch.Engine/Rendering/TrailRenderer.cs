@@ -15,6 +15,7 @@ public sealed class TrailRenderer : Component
     public float EndWidth;
     public int SortingOrder;
 
+    [KeptOnReuse]
     private Dictionary<string, Color> _materialColors = new(StringComparer.Ordinal);
 
     /// <summary>Sets a colour of the trail's material by property name, such as "_EmisColor": the ribbon glows in it.</summary>
@@ -38,4 +39,13 @@ public sealed class TrailRenderer : Component
     }
 
     protected internal override void OnCloned() => _materialColors = new Dictionary<string, Color>(_materialColors, StringComparer.Ordinal);
+
+    protected internal override void OnReused(Component template)
+    {
+        _materialColors.Clear();
+        foreach (var (property, color) in ((TrailRenderer)template)._materialColors)
+        {
+            _materialColors[property] = color;
+        }
+    }
 }

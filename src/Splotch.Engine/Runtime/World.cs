@@ -62,6 +62,9 @@ public sealed class World
 
     public ObjectRegistry Objects { get; } = new();
 
+    /// <summary>Ready copies of the templates that scripts clone, so a clone during play allocates nothing.</summary>
+    internal ObjectPools Pools { get; } = new();
+
     /// <summary>The host's watcher of physics steps (the renderer's interpolation), or null; it reads, never changes.</summary>
     public IPhysicsStepObserver? StepObserver { get; set; }
 
@@ -164,7 +167,7 @@ public sealed class World
     /// <summary>Copies a template (with children, components and field values) into the scene and brings it to life.</summary>
     public SceneObject Instantiate(SceneObject template, Vector3 position, float rotation = 0f, Transform? parent = null)
     {
-        var copy = ObjectCloner.Clone(template);
+        var copy = Pools.Take(template);
         copy.Transform.SetParent(parent, keepWorldPose: false);
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
@@ -370,7 +373,8 @@ public sealed class World
         for (var i = 0; i < _pendingStarts.Count; i++)
         {
             var script = _pendingStarts[i];
-            if (script.IsRemoved || script.RemovalRequested && script.Object.IsRemoved)
+            // A started script here is a pooled copy's, queued again after its earlier life was cut short.
+            if (script.IsRemoved || script.StartDone || script.RemovalRequested && script.Object.IsRemoved)
             {
                 continue;
             }
@@ -462,6 +466,10 @@ public sealed class World
         {
             RemoveTree(children[i].Object);
         }
+        if (obj.Pooled is { } pooled)
+        {
+            Pools.Return(pooled);
+        }
     }
 
     private void DetachComponent(Component component)
@@ -529,6 +537,10 @@ public sealed class World
         foreach (var copy in copies)
         {
             AddToWorld(copy);
+        }
+        foreach (var (template, count) in PoolDemand.Of(Objects.All))
+        {
+            Pools.Warm(template, count);
         }
         foreach (var copy in copies)
         {
