@@ -68,7 +68,9 @@ public sealed partial class PhysicsSystem
         }
         if (state.Body.Enabled != live)
         {
+            var mark = LibraryMark();
             state.Body.Enabled = live;
+            LibraryDone(mark);
             // A body coming back takes up its transform's pose, wherever that went meanwhile.
             state.SeenRevision = -1;
             _jointsDirty = true;
@@ -81,7 +83,9 @@ public sealed partial class PhysicsSystem
         var transform = state.Transform;
         var position = transform.Position;
         var rotation = transform.Rotation;
+        var mark = LibraryMark();
         var body = _space.CreateBody(new AVector2(position.X, position.Y), rotation * DegreesToRadians, ToAether(type));
+        LibraryDone(mark);
         body.Tag = state;
         body.IgnoreCCD = true;
         state.Body = body;
@@ -99,7 +103,9 @@ public sealed partial class PhysicsSystem
     {
         if (state.Body is { } body)
         {
+            var mark = LibraryMark();
             _space.Remove(body);
+            LibraryDone(mark);
             state.Body = null;
         }
     }

@@ -38,7 +38,16 @@ public sealed class TrailRenderer : Component
         return blend;
     }
 
-    protected internal override void OnCloned() => _materialColors = new Dictionary<string, Color>(_materialColors, StringComparer.Ordinal);
+    // Room for one colour from the start: the skin's glow is set on every copy, and a copy is made at a scene load, not in play.
+    protected internal override void OnCloned()
+    {
+        var colors = new Dictionary<string, Color>(Math.Max(1, _materialColors.Count), StringComparer.Ordinal);
+        foreach (var (property, color) in _materialColors)
+        {
+            colors[property] = color;
+        }
+        _materialColors = colors;
+    }
 
     protected internal override void OnReused(Component template)
     {

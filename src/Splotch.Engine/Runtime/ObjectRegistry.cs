@@ -50,6 +50,22 @@ public sealed class ObjectRegistry
         return null;
     }
 
+    /// <summary>Makes room for <paramref name="copies"/> more objects of this tree, under their names, before play clones them.</summary>
+    internal void Reserve(SceneObject template, int copies)
+    {
+        _all.EnsureCapacity(_all.Count + copies);
+        if (!_byName.TryGetValue(template.Name, out var list))
+        {
+            list = new List<SceneObject>(copies);
+            _byName[template.Name] = list;
+        }
+        list.EnsureCapacity(list.Count + copies);
+        foreach (var child in template.Transform.Children)
+        {
+            Reserve(child.Object, copies);
+        }
+    }
+
     internal void Add(SceneObject obj)
     {
         _all.Add(obj);

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Splotch.Engine.Objects;
+using Splotch.Engine.Physics;
 
 namespace Splotch.Engine.Runtime;
 
@@ -30,6 +31,53 @@ internal static class PoolDemand
             CollectTree(template, demand, pending);
         }
         return demand;
+    }
+
+    /// <summary>How many scripts one copy of the template brings.</summary>
+    public static int ScriptsOf(SceneObject template)
+    {
+        var scripts = 0;
+        foreach (var component in template.Components)
+        {
+            if (component is Script)
+            {
+                scripts++;
+            }
+        }
+        foreach (var child in template.Transform.Children)
+        {
+            scripts += ScriptsOf(child.Object);
+        }
+        return scripts;
+    }
+
+    /// <summary>How many rigid bodies, colliders and distance joints one copy of the template brings.</summary>
+    public static (int Bodies, int Colliders, int Joints) PhysicsOf(SceneObject template)
+    {
+        int bodies = 0, colliders = 0, joints = 0;
+        foreach (var component in template.Components)
+        {
+            switch (component)
+            {
+                case Rigidbody2D:
+                    bodies++;
+                    break;
+                case Collider2D:
+                    colliders++;
+                    break;
+                case DistanceJoint2D:
+                    joints++;
+                    break;
+            }
+        }
+        foreach (var child in template.Transform.Children)
+        {
+            var (childBodies, childColliders, childJoints) = PhysicsOf(child.Object);
+            bodies += childBodies;
+            colliders += childColliders;
+            joints += childJoints;
+        }
+        return (bodies, colliders, joints);
     }
 
     private static void CollectTree(SceneObject obj, Dictionary<SceneObject, int> demand, Stack<SceneObject> pending)

@@ -538,15 +538,37 @@ public sealed class World
         {
             AddToWorld(copy);
         }
-        foreach (var (template, count) in PoolDemand.Of(Objects.All))
-        {
-            Pools.Warm(template, count);
-        }
+        WarmPools();
         foreach (var copy in copies)
         {
             RunCreationTree(copy);
         }
         Store.Checkpoint();
+    }
+
+    /// <summary>Ready copies of what the scene's scripts can clone, and ready physics states for the bodies, colliders and joints those copies bring.</summary>
+    private void WarmPools()
+    {
+        int bodies = 0, colliders = 0, joints = 0, scripts = 0;
+        var demand = PoolDemand.Of(Objects.All);
+        foreach (var (template, count) in demand)
+        {
+            Pools.Warm(template, count);
+            Objects.Reserve(template, count);
+            scripts += count * PoolDemand.ScriptsOf(template);
+            var (templateBodies, templateColliders, templateJoints) = PoolDemand.PhysicsOf(template);
+            // A collider may lose its rigid body in play and stand on a static body of its own.
+            bodies += count * (templateBodies + templateColliders);
+            colliders += count * templateColliders;
+            joints += count * templateJoints;
+        }
+        Physics.ReserveStates(bodies, colliders, joints);
+        Components.Reserve(demand);
+        _scripts.EnsureCapacity(_scripts.Count + scripts);
+        _pendingStarts.EnsureCapacity(scripts);
+        _pendingObjectRemovals.EnsureCapacity(demand.Count);
+        _delayedRemovals.EnsureCapacity(_delayedRemovals.Count + scripts);
+        ChangedTransforms.EnsureCapacity(ChangedTransforms.Count + bodies);
     }
 
     private struct DelayedRemoval(SceneObject? obj, Component? component, float remaining)
