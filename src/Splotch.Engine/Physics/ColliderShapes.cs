@@ -32,9 +32,10 @@ internal sealed class ShapeScratch
 
     public List<PolygonShape> Polygons { get; } = [];
 
-    public Vertices Vertices { get; } = new(8);
+    public Vertices Vertices { get; } = new(64);
 
-    public Vector2[] Points { get; set; } = new Vector2[8];
+    /// <summary>Room for the corners of any outline content draws; a longer one grows it once.</summary>
+    public Vector2[] Points { get; set; } = new Vector2[64];
 
     public long LibraryBytes { get; set; }
 }

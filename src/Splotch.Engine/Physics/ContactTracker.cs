@@ -20,7 +20,7 @@ internal sealed class ContactTracker
     private List<ContactPair> _touching = [];
     private List<ContactPair> _touchingBefore = [];
     private readonly List<ContactPair> _ended = [];
-    private ContactPoint2D[] _pointBuffer = new ContactPoint2D[4];
+    private ContactPoint2D[] _pointBuffer = new ContactPoint2D[ContactPair.PointRoom];
     private int _stamp;
 
     /// <summary>Reads the touching contacts after a world step; with <paramref name="skipFaulted"/> those of bodies put back after a fault are left out.</summary>
@@ -225,7 +225,10 @@ internal sealed class ContactPair
     /// <summary>The step in which the pair was last seen touching; 0 for a pair not seen yet.</summary>
     public int Stamp { get; set; }
 
-    public ContactPoint2D[] Points { get; private set; } = new ContactPoint2D[2];
+    /// <summary>Points a pair holds without growing: two per fixture pair, for a few fixtures (a box split into fans, a chain).</summary>
+    public const int PointRoom = 8;
+
+    public ContactPoint2D[] Points { get; private set; } = new ContactPoint2D[PointRoom];
 
     public int PointCount { get; set; }
 

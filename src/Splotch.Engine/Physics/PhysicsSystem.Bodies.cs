@@ -178,9 +178,11 @@ public sealed partial class PhysicsSystem
         }
         body.ResetMassData();
         var area = 0f;
-        foreach (var fixture in body.FixtureList)
+        // Indexed: the fixture list's enumerator is a class, one allocation per body whose mass changes.
+        var fixtures = body.FixtureList;
+        for (var i = 0; i < fixtures.Count; i++)
         {
-            area += fixture.Shape.MassData.Mass;
+            area += fixtures[i].Shape.MassData.Mass;
         }
         var mass = state.Rigidbody!.Mass > 0f ? state.Rigidbody.Mass : 1f;
         if (!(area > 0f))
@@ -285,7 +287,9 @@ public sealed partial class PhysicsSystem
 
     private void Teleport(BodyState state, Body body, AVector2 position, float angle)
     {
+        var mark = LibraryMark();
         body.SetTransformIgnoreContacts(ref position, angle);
+        LibraryDone(mark);
         state.BodyPosition = body.Position;
         state.BodyAngle = body.Rotation;
         // Setting the pose alone leaves a sleeping body asleep, hanging wherever it was put.
@@ -337,7 +341,9 @@ public sealed partial class PhysicsSystem
             {
                 // The library's pair search is internal; a pose set through the public call runs it once for all moves.
                 var position = body.Position;
+                var mark = LibraryMark();
                 body.SetTransform(ref position, body.Rotation);
+                LibraryDone(mark);
                 return;
             }
         }
@@ -346,7 +352,9 @@ public sealed partial class PhysicsSystem
             if (_colliders[i].OwnStatic?.Body is { Enabled: true } body)
             {
                 var position = body.Position;
+                var mark = LibraryMark();
                 body.SetTransform(ref position, body.Rotation);
+                LibraryDone(mark);
                 return;
             }
         }

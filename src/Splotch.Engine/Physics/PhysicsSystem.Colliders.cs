@@ -208,12 +208,15 @@ public sealed partial class PhysicsSystem
         state.SeenSettingsRevision = Settings.Revision;
         var category = (Category)(1 << layer);
         var collidesWith = (Category)unchecked((int)Settings.MaskOf(layer));
+        // The library refilters the fixture's contacts and proxies on every change: its own work, counted as such.
+        var mark = LibraryMark();
         for (var i = 0; i < state.Fixtures.Count; i++)
         {
             var fixture = state.Fixtures[i];
             fixture.CollisionCategories = category;
             fixture.CollidesWith = collidesWith;
         }
+        LibraryDone(mark);
     }
 
     /// <summary>
@@ -255,11 +258,13 @@ public sealed partial class PhysicsSystem
                 // Friction and bounce change in place; contacts already made keep their mix until they end.
                 state.Friction = collider.Friction;
                 state.Bounciness = collider.Bounciness;
+                var mark = LibraryMark();
                 for (var f = 0; f < state.Fixtures.Count; f++)
                 {
                     state.Fixtures[f].Friction = collider.Friction;
                     state.Fixtures[f].Restitution = collider.Bounciness;
                 }
+                LibraryDone(mark);
             }
             if (state.Object.LayerRevision != state.SeenLayerRevision || settingsRevision != state.SeenSettingsRevision)
             {

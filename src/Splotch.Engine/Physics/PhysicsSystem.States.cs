@@ -11,6 +11,9 @@ public sealed partial class PhysicsSystem
     private int _retiredBeforeCollect;
     private long _libraryBytes;
 
+    /// <summary>Ready states beyond what the clones need, for scene objects that start inactive and register when shown.</summary>
+    private const int SceneHeadroom = 32;
+
     /// <summary>
     /// Bytes the physics library allocated inside its own calls: the bodies, fixtures, joints and
     /// proxies it makes for a new body, collider or joint, and the contacts its step makes for a new
@@ -21,6 +24,10 @@ public sealed partial class PhysicsSystem
     /// <summary>Keeps at least this many ready states of each kind, so the bodies, colliders and joints of clones warmed at a scene load register without allocating.</summary>
     internal void ReserveStates(int bodies, int colliders, int joints)
     {
+        // The scene's own objects take from the same ready states when they first come alive in play.
+        bodies += SceneHeadroom;
+        colliders += SceneHeadroom;
+        joints += SceneHeadroom;
         _bodies.EnsureCapacity(_bodies.Count + bodies);
         _queuedBodies.EnsureCapacity(_bodies.Capacity);
         _colliders.EnsureCapacity(_colliders.Count + colliders);

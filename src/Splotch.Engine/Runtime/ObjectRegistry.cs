@@ -50,19 +50,34 @@ public sealed class ObjectRegistry
         return null;
     }
 
-    /// <summary>Makes room for <paramref name="copies"/> more objects of this tree, under their names, before play clones them.</summary>
-    internal void Reserve(SceneObject template, int copies)
+    /// <summary>Makes room for the given copies of each template's tree, under their names, before play clones them.</summary>
+    internal void Reserve(IEnumerable<KeyValuePair<SceneObject, int>> templates)
     {
-        _all.EnsureCapacity(_all.Count + copies);
-        if (!_byName.TryGetValue(template.Name, out var list))
+        var objects = 0;
+        var byName = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (template, copies) in templates)
         {
-            list = new List<SceneObject>(copies);
-            _byName[template.Name] = list;
+            Count(template, copies);
         }
-        list.EnsureCapacity(list.Count + copies);
-        foreach (var child in template.Transform.Children)
+        _all.EnsureCapacity(_all.Count + objects);
+        foreach (var (name, count) in byName)
         {
-            Reserve(child.Object, copies);
+            if (!_byName.TryGetValue(name, out var list))
+            {
+                list = new List<SceneObject>(count);
+                _byName[name] = list;
+            }
+            list.EnsureCapacity(list.Count + count);
+        }
+
+        void Count(SceneObject obj, int copies)
+        {
+            objects += copies;
+            byName[obj.Name] = byName.GetValueOrDefault(obj.Name) + copies;
+            foreach (var child in obj.Transform.Children)
+            {
+                Count(child.Object, copies);
+            }
         }
     }
 

@@ -17,9 +17,11 @@ public sealed class World
 {
     private readonly List<Script> _scripts = [];
     private readonly List<Script> _pendingStarts = [];
-    private readonly List<SceneObject> _pendingObjectRemovals = [];
-    private readonly List<Component> _pendingComponentRemovals = [];
+    // Room from the start for what a step usually removes, so removing during play does not grow them.
+    private readonly List<SceneObject> _pendingObjectRemovals = new(32);
+    private readonly List<Component> _pendingComponentRemovals = new(32);
     private readonly List<DelayedRemoval> _delayedRemovals = [];
+    private Dictionary<SceneObject, int>? _cloneDemand;
     private string? _requestedScene;
     private string? _startupOverride;
     private bool _startupOverrideChecked;
@@ -111,6 +113,10 @@ public sealed class World
         Audio.ClearRequests();
         Input.ApplyToControls(this);
         FlushStarts();
+        if (_cloneDemand is not null)
+        {
+            MakeRoomForClones();
+        }
         while (Time.PhysicsAccumulator >= GameTime.PhysicsStep - 1e-6f)
         {
             Time.PhysicsAccumulator -= GameTime.PhysicsStep;
@@ -546,15 +552,29 @@ public sealed class World
         Store.Checkpoint();
     }
 
-    /// <summary>Ready copies of what the scene's scripts can clone, and ready physics states for the bodies, colliders and joints those copies bring.</summary>
+    /// <summary>Ready copies of what the scene's scripts can clone; room for them is made once the scene's start steps have run (<see cref="MakeRoomForClones"/>).</summary>
     private void WarmPools()
     {
-        int bodies = 0, colliders = 0, joints = 0, scripts = 0;
-        var demand = PoolDemand.Of(Objects.All);
-        foreach (var (template, count) in demand)
+        _cloneDemand = PoolDemand.Of(Objects.All);
+        foreach (var (template, count) in _cloneDemand)
         {
             Pools.Warm(template, count);
-            Objects.Reserve(template, count);
+        }
+    }
+
+    /// <summary>
+    /// Room in the world's lists and ready physics states for every copy the pools hold ready, made
+    /// after the scene's first start steps: what those clone (a chain laid at the start) takes room
+    /// of its own, and the copies cloned in play then find theirs.
+    /// </summary>
+    private void MakeRoomForClones()
+    {
+        var demand = _cloneDemand!;
+        _cloneDemand = null;
+        int bodies = 0, colliders = 0, joints = 0, scripts = 0;
+        Objects.Reserve(demand);
+        foreach (var (template, count) in demand)
+        {
             scripts += count * PoolDemand.ScriptsOf(template);
             var (templateBodies, templateColliders, templateJoints) = PoolDemand.PhysicsOf(template);
             // A collider may lose its rigid body in play and stand on a static body of its own.

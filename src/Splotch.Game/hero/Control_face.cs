@@ -35,8 +35,8 @@ public sealed class Control_face : Script
     /// <summary>The jump control's target: active exactly while jump is held.</summary>
     public SceneObject? joyRight;
 
-    /// <summary>A splash fades in a second; jumps and pick-ups come a few to the second at most.</summary>
-    [PoolSize(4)]
+    /// <summary>A splash fades in a second; jumps and pick-ups together come up to eight to the second.</summary>
+    [PoolSize(8)]
     public SceneObject? partSplash;
     public SceneObject? partSplashBig;
 

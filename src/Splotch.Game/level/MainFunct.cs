@@ -57,6 +57,7 @@ public sealed class MainFunct : Script
     private char[] panelCharacters = new char[NumberText.MaxFloatLength];
 
     private string sceneName = string.Empty;
+    private string? nextScene;
     private FloatKey bestTimeKey;
     private IntKey deathsKey;
     private IntKey starsKey;
@@ -67,6 +68,7 @@ public sealed class MainFunct : Script
     protected override void OnStart()
     {
         sceneName = World.ActiveScene?.Name ?? string.Empty;
+        nextScene = NextSceneAfter(sceneName);
         bestTimeKey = StoreKeys.BestTime(sceneName);
         deathsKey = StoreKeys.Deaths(sceneName);
         starsKey = StoreKeys.Stars(sceneName);
@@ -243,8 +245,10 @@ public sealed class MainFunct : Script
         }
     }
 
-    /// <summary>Where a numbered level's next button leads: the next level, and "help" after the last; null elsewhere.</summary>
-    private string? NextScene() =>
+    /// <summary>Where a numbered level's next button leads: the next level, and "help" after the last; null elsewhere. Named once, at the start.</summary>
+    private string? NextScene() => nextScene;
+
+    private static string? NextSceneAfter(string sceneName) =>
         SceneNames.TryLevelNumber(sceneName, out var number)
             ? number == SceneNames.LevelCount ? SceneNames.Help : SceneNames.Level(number + 1)
             : null;
