@@ -1,3 +1,4 @@
+using Splotch.Game.Foundation;
 using Splotch.Game.Tests.Support;
 
 namespace Splotch.Game.Tests.Levels;
@@ -8,4 +9,7 @@ internal static class ShippedLevels
     public static IReadOnlyList<string> Names => [.. TestGame.Content.BuildOrder.Where(scene => scene.Length > 0 && scene.All(char.IsAsciiDigit))];
 
     public static TheoryData<string> All => new(Names);
+
+    /// <summary>Every scene played by a recorded input: the numbered levels, and survival.</summary>
+    public static TheoryData<string> Replayed => new([.. Names, SceneNames.Survival]);
 }
