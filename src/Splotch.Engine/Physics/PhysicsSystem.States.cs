@@ -34,9 +34,13 @@ public sealed partial class PhysicsSystem
         _queuedColliders.EnsureCapacity(_colliders.Capacity);
         _changedColliders.EnsureCapacity(_colliders.Capacity);
         _joints.EnsureCapacity(_joints.Count + joints);
-        _retiredBodyStates.EnsureCapacity(bodies);
-        _retiredColliderStates.EnsureCapacity(colliders);
-        _retiredJointStates.EnsureCapacity(joints);
+        // Every state there is may come back free at once: the scene's own ones too, when their objects go.
+        _freeBodyStates.EnsureCapacity(_bodies.Capacity + _colliders.Capacity);
+        _freeColliderStates.EnsureCapacity(_colliders.Capacity);
+        _freeJointStates.EnsureCapacity(_joints.Capacity);
+        _retiredBodyStates.EnsureCapacity(_bodies.Capacity + _colliders.Capacity);
+        _retiredColliderStates.EnsureCapacity(_colliders.Capacity);
+        _retiredJointStates.EnsureCapacity(_joints.Capacity);
         // Each new collider may come to touch a couple of others (a piece on the ground and a wall).
         _contacts.Reserve(2 * colliders);
         while (_freeBodyStates.Count < bodies)

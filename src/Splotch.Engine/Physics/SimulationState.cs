@@ -157,8 +157,8 @@ internal sealed class ColliderState
 
     public List<Fixture> Fixtures { get; } = new(1);
 
-    /// <summary>The touching pairs in which this collider has the lower id.</summary>
-    public List<ContactPair> Pairs { get; } = new(2);
+    /// <summary>The touching pairs in which this collider is the newer one (the higher id); room for a few from the start.</summary>
+    public List<ContactPair> Pairs { get; } = new(8);
 
     public bool Removed { get; set; }
 

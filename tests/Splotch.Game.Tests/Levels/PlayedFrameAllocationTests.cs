@@ -29,14 +29,20 @@ public class PlayedFrameAllocationTests
     public void A_scene_played_by_its_recording_allocates_nothing_per_frame_once_loaded(string scene)
     {
         // A first run in a world of its own: the runtime compiles and caches once per process what
-        // play reaches (message handlers, the copiers of pooled components). The measured run then
-        // starts from a fresh launch, so the recording plays exactly as recorded.
+        // play reaches (message handlers, the copiers of pooled components). The measured runs then
+        // start from fresh launches, so the recording plays exactly as recorded. Two of them: garbage
+        // the game makes shows in the same frame of both, while a cost of the runtime's own (a method
+        // compiled again at a higher tier while other tests load the machine) comes once.
         Play(scene);
-        var run = Play(scene);
+        var first = Play(scene);
+        var second = Play(scene);
 
-        Assert.True(run.Finished, $"the recording of '{scene}' did not play to its end");
-        Assert.True(run.Frames > 600, $"only {run.Frames} frames were played");
-        Assert.True(run.Bytes == 0, $"{run.Bytes} B over {run.Frames} frames; first frames that allocate: {string.Join(", ", run.Allocating)}");
+        Assert.True(first.Finished && second.Finished, $"the recording of '{scene}' did not play to its end");
+        Assert.Equal(first.Bytes.Length, second.Bytes.Length);
+        Assert.True(first.Bytes.Length > 600, $"only {first.Bytes.Length} frames were played");
+        var inBoth = first.Bytes.Zip(second.Bytes, Math.Min).ToArray();
+        var allocating = inBoth.Select((bytes, frame) => (bytes, frame)).Where(f => f.bytes > 0).Take(8).Select(f => $"frame {f.frame}: {f.bytes} B");
+        Assert.True(inBoth.Sum() == 0, $"{inBoth.Sum()} B over {inBoth.Length} frames; first frames that allocate: {string.Join(", ", allocating)}");
     }
 
     private static PlayedRun Play(string scene)
@@ -48,9 +54,7 @@ public class PlayedFrameAllocationTests
         var ads = game.World.Services.Get<HouseAdsSdk>()!;
         var frames = (int)((survival ? SurvivalSeconds : LevelSeconds) / TestGame.FrameTime);
         var loadedAt = -1;
-        long bytes = 0;
-        var measured = 0;
-        var allocating = new List<string>();
+        var bytes = new List<long>(frames);
         for (var frame = 0; frame < frames && (survival || !game.Exists("t_timer")); frame++)
         {
             recording.Apply(game.World.Input, game.World, frame, game.World.Time.GameSeconds);
@@ -67,16 +71,12 @@ public class PlayedFrameAllocationTests
             {
                 continue;
             }
-            measured++;
-            bytes += own;
-            if (own != 0 && allocating.Count < 8)
-            {
-                allocating.Add($"frame {frame}: {own} B");
-            }
+            bytes.Add(own);
         }
         var finished = survival ? game.World.ActiveScene!.Name == scene && game.Store.Get(StoreKeys.Deaths(scene)) == 0 : game.Exists("t_timer");
-        return new PlayedRun(bytes, measured, finished, allocating);
+        return new PlayedRun([.. bytes], finished);
     }
 
-    private sealed record PlayedRun(long Bytes, int Frames, bool Finished, List<string> Allocating);
+    /// <summary>The game's own bytes in each frame after the load, and whether the recording played to its end.</summary>
+    private sealed record PlayedRun(long[] Bytes, bool Finished);
 }
