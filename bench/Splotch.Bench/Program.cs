@@ -6,9 +6,9 @@ if (args is ["store-log"])
     StoreLogRun.Run();
     return;
 }
-if (args is ["played-alloc"])
+if (args is ["played-alloc"] or ["played-alloc", "--sqlite"])
 {
-    PlayedLevelAllocationRun.Run();
+    PlayedLevelAllocationRun.Run(sqlite: args.Length == 2);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Splotch.Engine.Objects;
+using Splotch.Engine.Services;
 using Splotch.Game.Foundation;
 using Splotch.Game.Hero;
 using Splotch.Game.Survival;
@@ -14,7 +15,8 @@ namespace Splotch.SurvivalBench;
 /// the fire should it ever fall behind it. Only the world's own frames are timed, not the pilot.
 /// Reports, for every minute, the frame cost (mean, lower quartile, median, 99th percentile; on a
 /// shared machine the lower quartile is the figure least disturbed by other work), the live
-/// objects, the managed memory after a collection and the bytes the frames allocated.
+/// objects, the managed memory after a collection and the bytes the frames allocated (the game's, and
+/// beside them what the physics library and the ads SDK allocated inside their own calls).
 /// </summary>
 public static class SurvivalSoak
 {
@@ -31,6 +33,7 @@ public static class SurvivalSoak
     {
         WarmUp(seed);
         var run = new SurvivalRun(seed);
+        var ads = run.World.Services.Get<HouseAdsSdk>()!;
         run.RunFrame();
         var face = run.World.Objects.Find(ObjectNames.Face) ?? throw new InvalidOperationException("the survival scene has no hero");
         var fire = FindChaser(run) ?? throw new InvalidOperationException("the survival scene has no chaser");
@@ -44,6 +47,8 @@ public static class SurvivalSoak
         for (var minute = 0; minute < totalMinutes; minute++)
         {
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            var libraryBefore = run.World.Physics.LibraryAllocatedBytes;
+            var adsBefore = ads.AllocatedBytes;
             var pilotBytes = 0L;
             var startX = face.Transform.Position.X;
             for (var i = 0; i < FramesPerMinute; i++)
@@ -61,11 +66,13 @@ public static class SurvivalSoak
                 stopwatch.Stop();
                 frameTimes[i] = stopwatch.Elapsed.TotalMilliseconds;
             }
-            var frameBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore - pilotBytes;
+            var libraryBytes = run.World.Physics.LibraryAllocatedBytes - libraryBefore;
+            var adsBytes = ads.AllocatedBytes - adsBefore;
+            var frameBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore - pilotBytes - libraryBytes - adsBytes;
             var memory = GC.GetTotalMemory(forceFullCollection: true);
             Array.Sort(frameTimes);
             var row = new Row(minute + 1, frameTimes.Average(), frameTimes[FramesPerMinute / 4], frameTimes[FramesPerMinute / 2], frameTimes[(int)(FramesPerMinute * 0.99)], run.World.Objects.Count, memory,
-                frameBytes / (double)FramesPerMinute, (face.Transform.Position.X - startX) / 60f, rescues, run.Pilot.Jumps);
+                frameBytes / (double)FramesPerMinute, libraryBytes / (double)FramesPerMinute, adsBytes / (double)FramesPerMinute, (face.Transform.Position.X - startX) / 60f, rescues, run.Pilot.Jumps);
             rows.Add(row);
             output.WriteLine(row.ToString());
         }
@@ -103,9 +110,9 @@ public static class SurvivalSoak
         return null;
     }
 
-    private readonly record struct Row(int Minute, double MeanMs, double P25Ms, double MedianMs, double P99Ms, int Objects, long Memory, double BytesPerFrame, float Speed, int Rescues, int Jumps)
+    private readonly record struct Row(int Minute, double MeanMs, double P25Ms, double MedianMs, double P99Ms, int Objects, long Memory, double BytesPerFrame, double LibraryBytesPerFrame, double AdsBytesPerFrame, float Speed, int Rescues, int Jumps)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"minute {Minute,3}: frame mean {MeanMs:0.0000} ms  p25 {P25Ms:0.0000} ms  median {MedianMs:0.0000} ms  p99 {P99Ms:0.000} ms  objects {Objects,5}  managed {Memory / 1048576.0,6:0.0} MiB  frames allocate {BytesPerFrame,6:0} B/frame  hero {Speed:0.0} units/s  jumps {Jumps}  lifted {Rescues}");
+            $"minute {Minute,3}: frame mean {MeanMs:0.0000} ms  p25 {P25Ms:0.0000} ms  median {MedianMs:0.0000} ms  p99 {P99Ms:0.000} ms  objects {Objects,5}  managed {Memory / 1048576.0,6:0.0} MiB  frames allocate {BytesPerFrame,6:0} B/frame (beside them the physics library {LibraryBytesPerFrame:0}, the ads SDK {AdsBytesPerFrame:0})  hero {Speed:0.0} units/s  jumps {Jumps}  lifted {Rescues}");
     }
 }

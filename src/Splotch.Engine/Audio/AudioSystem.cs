@@ -7,9 +7,12 @@ namespace Splotch.Engine.Audio;
 public sealed class AudioSystem
 {
     private readonly IReadOnlyDictionary<string, float> _clipLengths;
-    private readonly List<AudioSource> _playing = [];
-    private readonly List<AudioRequest> _requests = [];
-    private readonly List<string> _history = [];
+    private readonly List<AudioSource> _playing = new(16);
+    private readonly List<AudioRequest> _requests = new(16);
+    /// <summary>How many of the latest clips <see cref="History"/> keeps: enough for any test of a scene, and a long session neither grows nor allocates.</summary>
+    public const int HistoryLength = 256;
+
+    private readonly List<string> _history = new(HistoryLength);
 
     public AudioSystem(IReadOnlyDictionary<string, float> clipLengths)
     {
@@ -41,7 +44,7 @@ public sealed class AudioSystem
     /// <summary>Requests since the device last drained them.</summary>
     public IReadOnlyList<AudioRequest> Requests => _requests;
 
-    /// <summary>Every clip started since launch, in order (for tests and the headless dump).</summary>
+    /// <summary>The clips started lately, oldest first, at most <see cref="HistoryLength"/> (for tests).</summary>
     public IReadOnlyList<string> History => _history;
 
     public float LengthOf(string clip) => _clipLengths.GetValueOrDefault(clip);
@@ -57,6 +60,10 @@ public sealed class AudioSystem
             _playing.Add(source);
         }
         _requests.Add(new AudioRequest(source, AudioRequestKind.Play));
+        if (_history.Count == HistoryLength)
+        {
+            _history.RemoveAt(0);
+        }
         _history.Add(source.Clip);
     }
 

@@ -61,6 +61,12 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// A pooled copy about to be handed out again has just taken <paramref name="template"/>'s field values:
+    /// clear runtime state as after cloning, and give fields kept on reuse the template's contents.
+    /// </summary>
+    protected internal virtual void OnReused(Component template) => OnCloned();
+
     internal Component CloneShallow()
     {
         var copy = (Component)MemberwiseClone();

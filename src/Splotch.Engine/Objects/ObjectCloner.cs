@@ -12,6 +12,8 @@ namespace Splotch.Engine.Objects;
 public static class ObjectCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> ReferenceFields = new();
+    private static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> ListRefills = new();
+    private static readonly Func<Type, Action<object, object, Dictionary<object, object>>> BuildListRefill = ListRefillFor;
 
     public static SceneObject Clone(SceneObject template) => CloneForest([template])[0];
 
@@ -22,7 +24,7 @@ public static class ObjectCloner
         var clonedComponents = new List<Component>();
         foreach (var root in roots)
         {
-            copies.Add(CopyTree(root, null, map, clonedComponents));
+            copies.Add(CopyTree(root, null, map, clonedComponents, nodes: null));
         }
         foreach (var component in clonedComponents)
         {
@@ -31,7 +33,23 @@ public static class ObjectCloner
         return copies;
     }
 
-    private static SceneObject CopyTree(SceneObject source, Transform? parent, Dictionary<object, object> map, List<Component> clonedComponents)
+    /// <summary>A clone that a pool can hand out again and again: it remembers its template, tree and map.</summary>
+    internal static PooledCopy CloneForPool(SceneObject template)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var clonedComponents = new List<Component>();
+        var nodes = new List<PooledCopy.Node>();
+        var root = CopyTree(template, null, map, clonedComponents, nodes);
+        var mostRemappedFields = 0;
+        foreach (var component in clonedComponents)
+        {
+            Remap(component, map);
+            mostRemappedFields = Math.Max(mostRemappedFields, FieldsToRemap(component.GetType()).Length);
+        }
+        return new PooledCopy(template, root, [.. nodes], map, mostRemappedFields);
+    }
+
+    private static SceneObject CopyTree(SceneObject source, Transform? parent, Dictionary<object, object> map, List<Component> clonedComponents, List<PooledCopy.Node>? nodes)
     {
         var copy = new SceneObject(source.Name)
         {
@@ -43,6 +61,7 @@ public static class ObjectCloner
         copy.Transform.CopyLocalFrom(source.Transform);
         map[source] = copy;
         map[source.Transform] = copy.Transform;
+        var templateComponents = new List<Component>(source.Components.Count);
         foreach (var component in source.Components)
         {
             if (component.IsRemoved)
@@ -54,12 +73,86 @@ public static class ObjectCloner
             copy.AddComponentSilently(componentCopy);
             map[component] = componentCopy;
             clonedComponents.Add(componentCopy);
+            templateComponents.Add(component);
         }
+        var nodeIndex = nodes?.Count ?? 0;
+        nodes?.Add(null!);
         foreach (var child in source.Transform.Children)
         {
-            CopyTree(child.Object, copy.Transform, map, clonedComponents);
+            CopyTree(child.Object, copy.Transform, map, clonedComponents, nodes);
+        }
+        if (nodes is not null)
+        {
+            nodes[nodeIndex] = new PooledCopy.Node(source, copy, [.. copy.Transform.Children], [.. copy.Components], [.. templateComponents]);
         }
         return copy;
+    }
+
+    /// <summary>
+    /// A template's field value for a reused copy: a reference into the template becomes the copy's,
+    /// and an array or list the copy already owns takes the template's elements in place when it can
+    /// (same type, and for an array the same length), as a fresh clone's own copy would hold them.
+    /// </summary>
+    internal static object RemapInto(object value, object? own, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(value, out var mapped))
+        {
+            return mapped;
+        }
+        if (own is null || ReferenceEquals(own, value) || own.GetType() != value.GetType())
+        {
+            return RemapValue(value, map);
+        }
+        switch (value)
+        {
+            case Array array when ((Array)own).Length == array.Length:
+                {
+                    var ownArray = (Array)own;
+                    if (array.GetType().GetElementType()!.IsValueType)
+                    {
+                        Array.Copy(array, ownArray, array.Length);
+                    }
+                    else
+                    {
+                        var source = (object?[])array;
+                        var target = (object?[])ownArray;
+                        for (var i = 0; i < source.Length; i++)
+                        {
+                            target[i] = source[i] is { } element ? RemapValue(element, map) : null;
+                        }
+                    }
+                    return ownArray;
+                }
+            case IList when IsList(value.GetType()):
+                ListRefills.GetOrAdd(value.GetType(), BuildListRefill)(value, own, map);
+                return own;
+            default:
+                return RemapValue(value, map);
+        }
+    }
+
+    private static bool IsList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+
+    private static Action<object, object, Dictionary<object, object>> ListRefillFor(Type listType) =>
+        typeof(ObjectCloner).GetMethod(nameof(RefillList), BindingFlags.Static | BindingFlags.NonPublic)!
+            .MakeGenericMethod(listType.GetGenericArguments()[0])
+            .CreateDelegate<Action<object, object, Dictionary<object, object>>>();
+
+    // Typed, so that a list of numbers is refilled without boxing its elements.
+    private static void RefillList<T>(object source, object target, Dictionary<object, object> map)
+    {
+        var from = (List<T>)source;
+        var into = (List<T>)target;
+        into.Clear();
+        if (typeof(T).IsValueType)
+        {
+            into.AddRange(from);
+            return;
+        }
+        foreach (var element in from)
+        {
+            into.Add(element is null ? element : (T)RemapValue(element, map));
+        }
     }
 
     private static void Remap(Component component, Dictionary<object, object> map)
@@ -99,7 +192,7 @@ public static class ObjectCloner
                     }
                     return copy;
                 }
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            case IList list when IsList(value.GetType()):
                 {
                     var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                     foreach (var element in list)
@@ -113,7 +206,7 @@ public static class ObjectCloner
         }
     }
 
-    private static FieldInfo[] FieldsToRemap(Type type) => ReferenceFields.GetOrAdd(type, static t =>
+    internal static FieldInfo[] FieldsToRemap(Type type) => ReferenceFields.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
         for (var current = t; current is not null && current != typeof(Component); current = current.BaseType)
@@ -139,6 +232,6 @@ public static class ObjectCloner
         {
             return true;
         }
-        return type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+        return IsList(type);
     }
 }

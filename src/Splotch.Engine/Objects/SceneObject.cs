@@ -84,6 +84,9 @@ public sealed class SceneObject
     /// <summary>The creation step of this object's scripts has been run (it runs when first active).</summary>
     internal bool Created { get; set; }
 
+    /// <summary>On the root of a pooled copy of a template: its pool record, so that its removal hands it back.</summary>
+    internal PooledCopy? Pooled { get; set; }
+
     public bool ActiveSelf => _activeSelf;
 
     public bool ActiveInHierarchy
@@ -213,6 +216,34 @@ public sealed class SceneObject
         if (_components.Remove(component) && component is Script)
         {
             _scriptCount--;
+        }
+    }
+
+    /// <summary>
+    /// Makes a removed pooled object its template's copy again, outside any world: name, tag, layer,
+    /// active flag and the components it was built with (one a script removed comes back, one a script
+    /// added is dropped). Their fields are reset by the pool.
+    /// </summary>
+    internal void ResetTo(SceneObject template, Component[] components)
+    {
+        World = null;
+        IsRemoved = false;
+        RemovalRequested = false;
+        KeptAcrossLoads = false;
+        Created = false;
+        _name = template._name;
+        Tag = template.Tag;
+        if (_layer != template._layer)
+        {
+            _layer = template._layer;
+            LayerRevision++;
+        }
+        _activeSelf = template._activeSelf;
+        _components.Clear();
+        _scriptCount = 0;
+        foreach (var component in components)
+        {
+            AddToList(component);
         }
     }
 

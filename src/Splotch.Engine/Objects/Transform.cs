@@ -227,6 +227,37 @@ public sealed class Transform
 
     internal void DetachChild(Transform child) => _children.Remove(child);
 
+    /// <summary>A pooled copy's transform made its template's again: the local pose and exactly these children.</summary>
+    internal void ResetTo(Transform template, Transform[] children)
+    {
+        foreach (var child in _children)
+        {
+            // A child moved in from elsewhere left the world with this tree; it is no longer ours.
+            if (Array.IndexOf(children, child) < 0)
+            {
+                child.Parent = null;
+            }
+        }
+        _children.Clear();
+        foreach (var child in children)
+        {
+            if (child.Parent is { } other && other != this)
+            {
+                other._children.Remove(child);
+            }
+            child.Parent = this;
+            _children.Add(child);
+        }
+        CopyLocalFrom(template);
+    }
+
+    /// <summary>Leaves the parent without any notification: a removed pooled copy going back to its pool.</summary>
+    internal void DetachFromParent()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+    }
+
     internal void CopyLocalFrom(Transform other)
     {
         _localPosition = other._localPosition;

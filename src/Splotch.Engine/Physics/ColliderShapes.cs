@@ -19,6 +19,27 @@ internal readonly record struct ShapePlacement(Vector2 Position, float RotationD
     }
 }
 
+/// <summary>
+/// The shapes one fixture build hands the library, reused from build to build: the library copies a
+/// shape into each fixture it makes, so the same objects can carry every collider's values. What the
+/// library allocates while taking new values (a polygon's own copy of its corners) is counted apart.
+/// </summary>
+internal sealed class ShapeScratch
+{
+    public List<Shape> Shapes { get; } = [];
+
+    public CircleShape Circle { get; } = new(1f, 1f);
+
+    public List<PolygonShape> Polygons { get; } = [];
+
+    public Vertices Vertices { get; } = new(64);
+
+    /// <summary>Room for the corners of any outline content draws; a longer one grows it once.</summary>
+    public Vector2[] Points { get; set; } = new Vector2[64];
+
+    public long LibraryBytes { get; set; }
+}
+
 /// <summary>Turns collider components into simulation shapes in the body frame, density 1 (mass is set per body afterwards).</summary>
 internal static class ColliderShapes
 {
@@ -28,13 +49,14 @@ internal static class ColliderShapes
     /// <summary>The library's polygon vertex limit.</summary>
     private const int MaxPolygonVertices = 8;
 
-    /// <summary>Adds the shapes of <paramref name="collider"/> to <paramref name="shapes"/>; a degenerate collider adds none.</summary>
-    public static void Build(Collider2D collider, ShapePlacement placement, List<Shape> shapes)
+    /// <summary>Fills the scratch's shapes with those of <paramref name="collider"/>; a degenerate collider gives none.</summary>
+    public static void Build(Collider2D collider, ShapePlacement placement, ShapeScratch scratch)
     {
+        scratch.Shapes.Clear();
         switch (collider)
         {
             case CircleCollider2D circle:
-                AddCircle(circle, placement, shapes);
+                AddCircle(circle, placement, scratch);
                 break;
             case BoxCollider2D box:
                 var half = box.Size * 0.5f;
@@ -45,34 +67,40 @@ internal static class ColliderShapes
                     box.Offset + new Vector2(half.X, half.Y),
                     box.Offset + new Vector2(-half.X, half.Y),
                 ];
-                AddPolygon(corners, Vector2.Zero, placement, shapes);
+                AddPolygon(corners, Vector2.Zero, placement, scratch);
                 break;
             case PolygonCollider2D polygon:
-                AddPolygon(polygon.Points, polygon.Offset, placement, shapes);
+                AddPolygon(polygon.Points, polygon.Offset, placement, scratch);
                 break;
             case EdgeCollider2D edge:
-                AddEdges(edge.Points, edge.Offset, placement, shapes);
+                AddEdges(edge.Points, edge.Offset, placement, scratch);
                 break;
         }
     }
 
-    private static void AddCircle(CircleCollider2D circle, ShapePlacement placement, List<Shape> shapes)
+    private static void AddCircle(CircleCollider2D circle, ShapePlacement placement, ShapeScratch scratch)
     {
         var radius = circle.Radius * MathF.Max(MathF.Abs(placement.Scale.X), MathF.Abs(placement.Scale.Y));
         if (!(radius > MinimumExtent))
         {
             return;
         }
-        shapes.Add(new CircleShape(radius, 1f) { Position = ToAether(placement.Apply(circle.Offset)) });
+        scratch.Circle.Radius = radius;
+        scratch.Circle.Position = ToAether(placement.Apply(circle.Offset));
+        scratch.Shapes.Add(scratch.Circle);
     }
 
-    private static void AddPolygon(ReadOnlySpan<Vector2> points, Vector2 offset, ShapePlacement placement, List<Shape> shapes)
+    private static void AddPolygon(ReadOnlySpan<Vector2> points, Vector2 offset, ShapePlacement placement, ShapeScratch scratch)
     {
         if (points.Length < 3)
         {
             return;
         }
-        var placed = new Vector2[points.Length];
+        if (scratch.Points.Length < points.Length)
+        {
+            scratch.Points = new Vector2[points.Length];
+        }
+        var placed = scratch.Points.AsSpan(0, points.Length);
         for (var i = 0; i < points.Length; i++)
         {
             placed[i] = placement.Apply(points[i] + offset);
@@ -82,24 +110,39 @@ internal static class ColliderShapes
             return;
         }
         // A convex outline with more corners than the solver takes is split into fans around the first corner.
+        var fans = 0;
         for (var start = 1; start < placed.Length - 1; start += MaxPolygonVertices - 2)
         {
             var count = Math.Min(MaxPolygonVertices - 1, placed.Length - start);
-            var vertices = new Vertices(count + 1) { ToAether(placed[0]) };
+            var vertices = scratch.Vertices;
+            vertices.Clear();
+            vertices.Add(ToAether(placed[0]));
             for (var i = 0; i < count; i++)
             {
                 vertices.Add(ToAether(placed[start + i]));
             }
-            if (vertices.Count >= 3)
+            if (vertices.Count < 3)
             {
-                shapes.Add(new PolygonShape(vertices, 1f));
+                continue;
             }
+            var mark = GC.GetAllocatedBytesForCurrentThread();
+            if (scratch.Polygons.Count == fans)
+            {
+                scratch.Polygons.Add(new PolygonShape(vertices, 1f));
+            }
+            else
+            {
+                scratch.Polygons[fans].Vertices = vertices;
+            }
+            scratch.LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
+            scratch.Shapes.Add(scratch.Polygons[fans++]);
         }
     }
 
-    private static void AddEdges(ReadOnlySpan<Vector2> points, Vector2 offset, ShapePlacement placement, List<Shape> shapes)
+    private static void AddEdges(ReadOnlySpan<Vector2> points, Vector2 offset, ShapePlacement placement, ShapeScratch scratch)
     {
-        var vertices = new Vertices(points.Length);
+        var vertices = scratch.Vertices;
+        vertices.Clear();
         for (var i = 0; i < points.Length; i++)
         {
             var point = ToAether(placement.Apply(points[i] + offset));
@@ -109,17 +152,20 @@ internal static class ColliderShapes
                 vertices.Add(point);
             }
         }
+        // Edges and chains are rare and made anew; the library's constructors copy the corners.
+        var mark = GC.GetAllocatedBytesForCurrentThread();
         if (vertices.Count == 2)
         {
-            shapes.Add(new EdgeShape(vertices[0], vertices[1]));
+            scratch.Shapes.Add(new EdgeShape(vertices[0], vertices[1]));
         }
         else if (vertices.Count > 2)
         {
-            shapes.Add(new ChainShape(vertices, false));
+            scratch.Shapes.Add(new ChainShape(vertices, false));
         }
+        scratch.LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
     }
 
-    private static float SignedArea(ReadOnlySpan<Vector2> points)
+    private static float SignedArea(Span<Vector2> points)
     {
         var sum = 0f;
         for (var i = 0; i < points.Length; i++)

@@ -20,7 +20,7 @@ internal sealed class ContactTracker
     private List<ContactPair> _touching = [];
     private List<ContactPair> _touchingBefore = [];
     private readonly List<ContactPair> _ended = [];
-    private ContactPoint2D[] _pointBuffer = new ContactPoint2D[4];
+    private ContactPoint2D[] _pointBuffer = new ContactPoint2D[ContactPair.PointRoom];
     private int _stamp;
 
     /// <summary>Reads the touching contacts after a world step; with <paramref name="skipFaulted"/> those of bodies put back after a fault are left out.</summary>
@@ -44,7 +44,7 @@ internal sealed class ContactTracker
             {
                 pair = _spare.Count > 0 ? _spare.Pop() : new ContactPair();
                 pair.Start(first, second);
-                first.Pairs.Add(pair);
+                second.Pairs.Add(pair);
             }
             if (pair.Stamp != _stamp)
             {
@@ -107,15 +107,29 @@ internal sealed class ContactTracker
         }
     }
 
+    /// <summary>Room for this many more touching pairs, made before play: new touches then take a ready pair.</summary>
+    public void Reserve(int pairs)
+    {
+        while (_spare.Count < pairs)
+        {
+            _spare.Push(new ContactPair());
+        }
+        _touching.EnsureCapacity(_touching.Count + pairs);
+        _touchingBefore.EnsureCapacity(_touching.Capacity);
+        _ended.EnsureCapacity(_touching.Capacity);
+    }
+
     /// <summary>The pairs touching after the last step, for tests and diagnostics.</summary>
     public int TouchingCount => _touching.Count;
 
+    // A pair is listed on its newer collider: a shed piece holds the few pairs it has, where a ground tile
+    // that many pieces land on would have to grow a list during play.
     private static ContactPair? FindPair(ColliderState first, ColliderState second)
     {
-        var pairs = first.Pairs;
+        var pairs = second.Pairs;
         for (var i = 0; i < pairs.Count; i++)
         {
-            if (pairs[i].Second == second)
+            if (pairs[i].First == first)
             {
                 return pairs[i];
             }
@@ -125,7 +139,7 @@ internal sealed class ContactTracker
 
     private static void Forget(ContactPair pair)
     {
-        var pairs = pair.First.Pairs;
+        var pairs = pair.Second.Pairs;
         var index = pairs.IndexOf(pair);
         pairs[index] = pairs[^1];
         pairs.RemoveAt(pairs.Count - 1);
@@ -211,7 +225,10 @@ internal sealed class ContactPair
     /// <summary>The step in which the pair was last seen touching; 0 for a pair not seen yet.</summary>
     public int Stamp { get; set; }
 
-    public ContactPoint2D[] Points { get; private set; } = new ContactPoint2D[2];
+    /// <summary>Points a pair holds without growing: two per fixture pair, for a few fixtures (a box split into fans, a chain).</summary>
+    public const int PointRoom = 8;
+
+    public ContactPoint2D[] Points { get; private set; } = new ContactPoint2D[PointRoom];
 
     public int PointCount { get; set; }
 

@@ -68,7 +68,9 @@ public sealed partial class PhysicsSystem
         }
         if (state.Body.Enabled != live)
         {
+            var mark = LibraryMark();
             state.Body.Enabled = live;
+            LibraryDone(mark);
             // A body coming back takes up its transform's pose, wherever that went meanwhile.
             state.SeenRevision = -1;
             _jointsDirty = true;
@@ -81,7 +83,9 @@ public sealed partial class PhysicsSystem
         var transform = state.Transform;
         var position = transform.Position;
         var rotation = transform.Rotation;
+        var mark = LibraryMark();
         var body = _space.CreateBody(new AVector2(position.X, position.Y), rotation * DegreesToRadians, ToAether(type));
+        LibraryDone(mark);
         body.Tag = state;
         body.IgnoreCCD = true;
         state.Body = body;
@@ -99,7 +103,9 @@ public sealed partial class PhysicsSystem
     {
         if (state.Body is { } body)
         {
+            var mark = LibraryMark();
             _space.Remove(body);
+            LibraryDone(mark);
             state.Body = null;
         }
     }
@@ -172,9 +178,11 @@ public sealed partial class PhysicsSystem
         }
         body.ResetMassData();
         var area = 0f;
-        foreach (var fixture in body.FixtureList)
+        // Indexed: the fixture list's enumerator is a class, one allocation per body whose mass changes.
+        var fixtures = body.FixtureList;
+        for (var i = 0; i < fixtures.Count; i++)
         {
-            area += fixture.Shape.MassData.Mass;
+            area += fixtures[i].Shape.MassData.Mass;
         }
         var mass = state.Rigidbody!.Mass > 0f ? state.Rigidbody.Mass : 1f;
         if (!(area > 0f))
@@ -279,7 +287,9 @@ public sealed partial class PhysicsSystem
 
     private void Teleport(BodyState state, Body body, AVector2 position, float angle)
     {
+        var mark = LibraryMark();
         body.SetTransformIgnoreContacts(ref position, angle);
+        LibraryDone(mark);
         state.BodyPosition = body.Position;
         state.BodyAngle = body.Rotation;
         // Setting the pose alone leaves a sleeping body asleep, hanging wherever it was put.
@@ -331,7 +341,9 @@ public sealed partial class PhysicsSystem
             {
                 // The library's pair search is internal; a pose set through the public call runs it once for all moves.
                 var position = body.Position;
+                var mark = LibraryMark();
                 body.SetTransform(ref position, body.Rotation);
+                LibraryDone(mark);
                 return;
             }
         }
@@ -340,7 +352,9 @@ public sealed partial class PhysicsSystem
             if (_colliders[i].OwnStatic?.Body is { Enabled: true } body)
             {
                 var position = body.Position;
+                var mark = LibraryMark();
                 body.SetTransform(ref position, body.Rotation);
+                LibraryDone(mark);
                 return;
             }
         }

@@ -14,7 +14,7 @@ public sealed partial class PhysicsSystem
     private readonly List<ColliderState> _colliders = [];
     private readonly List<ColliderState> _queuedColliders = [];
     private readonly List<ColliderState> _changedColliders = [];
-    private readonly List<Shape> _shapeScratch = [];
+    private readonly ShapeScratch _shapeScratch = new();
     private int _seenSettingsRevision = -1;
 
     private void RefreshCollider(ColliderState state)
@@ -42,6 +42,7 @@ public sealed partial class PhysicsSystem
             DetachFromOwner(state);
             DestroyBody(own);
             state.OwnStatic = null;
+            Retire(own);
         }
         if (state.Owner != owner)
         {
@@ -61,7 +62,7 @@ public sealed partial class PhysicsSystem
 
     private BodyState CreateOwnStatic(ColliderState collider)
     {
-        var state = new BodyState(null, collider.Transform, collider.Id);
+        var state = NewBodyState(null, collider.Transform, collider.Id);
         CreateBody(state, BodyType.Static);
         return state;
     }
@@ -76,7 +77,7 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    private static void DestroyFixtures(ColliderState state)
+    private void DestroyFixtures(ColliderState state)
     {
         if (state.Fixtures.Count == 0)
         {
@@ -84,10 +85,12 @@ public sealed partial class PhysicsSystem
         }
         if (state.Owner is { Body: { } body } owner)
         {
+            var mark = LibraryMark();
             for (var i = 0; i < state.Fixtures.Count; i++)
             {
                 body.Remove(state.Fixtures[i]);
             }
+            LibraryDone(mark);
             owner.MassDirty = true;
         }
         state.Fixtures.Clear();
@@ -103,17 +106,21 @@ public sealed partial class PhysicsSystem
         state.SeenRevision = transform.Revision;
         state.Placement = PlacementIn(owner, transform);
         RememberFields(state);
-        _shapeScratch.Clear();
         ColliderShapes.Build(collider, state.Placement, _shapeScratch);
-        for (var i = 0; i < _shapeScratch.Count; i++)
+        _libraryBytes += _shapeScratch.LibraryBytes;
+        _shapeScratch.LibraryBytes = 0;
+        var shapes = _shapeScratch.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
         {
-            var fixture = owner.Body!.CreateFixture(_shapeScratch[i]);
+            var mark = LibraryMark();
+            var fixture = owner.Body!.CreateFixture(shapes[i]);
+            LibraryDone(mark);
             fixture.Tag = state;
             fixture.Friction = collider.Friction;
             fixture.Restitution = collider.Bounciness;
             state.Fixtures.Add(fixture);
         }
-        _shapeScratch.Clear();
+        shapes.Clear();
         state.SeenSettingsRevision = -1;
         ApplyFilter(state);
         owner.MassDirty = true;
@@ -201,12 +208,15 @@ public sealed partial class PhysicsSystem
         state.SeenSettingsRevision = Settings.Revision;
         var category = (Category)(1 << layer);
         var collidesWith = (Category)unchecked((int)Settings.MaskOf(layer));
+        // The library refilters the fixture's contacts and proxies on every change: its own work, counted as such.
+        var mark = LibraryMark();
         for (var i = 0; i < state.Fixtures.Count; i++)
         {
             var fixture = state.Fixtures[i];
             fixture.CollisionCategories = category;
             fixture.CollidesWith = collidesWith;
         }
+        LibraryDone(mark);
     }
 
     /// <summary>
@@ -248,11 +258,13 @@ public sealed partial class PhysicsSystem
                 // Friction and bounce change in place; contacts already made keep their mix until they end.
                 state.Friction = collider.Friction;
                 state.Bounciness = collider.Bounciness;
+                var mark = LibraryMark();
                 for (var f = 0; f < state.Fixtures.Count; f++)
                 {
                     state.Fixtures[f].Friction = collider.Friction;
                     state.Fixtures[f].Restitution = collider.Bounciness;
                 }
+                LibraryDone(mark);
             }
             if (state.Object.LayerRevision != state.SeenLayerRevision || settingsRevision != state.SeenSettingsRevision)
             {

@@ -118,9 +118,11 @@ public sealed partial class PhysicsSystem
         }
         var anchorA = ColliderShapes.ToAether(Scaled(joint.Anchor, joint.Transform));
         var anchorB = ColliderShapes.ToAether(connected is null ? joint.ConnectedAnchor : Scaled(joint.ConnectedAnchor, connected.Transform));
+        var mark = LibraryMark();
         Joint created = joint.MaxDistanceOnly ? new RopeJoint(bodyA, bodyB, anchorA, anchorB) : new DistanceJoint(bodyA, bodyB, anchorA, anchorB);
         UpdateLength(created, joint);
         _space.Add(created);
+        LibraryDone(mark);
         state.Built(created);
         bodyA.Awake = true;
     }
@@ -140,7 +142,9 @@ public sealed partial class PhysicsSystem
         {
             if (joint.World is not null)
             {
+                var mark = LibraryMark();
                 _space.Remove(joint);
+                LibraryDone(mark);
             }
             state.Joint = null;
         }

@@ -69,8 +69,11 @@ public sealed partial class PhysicsSystem
         CommitTeleports();
         ApplyForces();
         _space.Gravity = ColliderShapes.ToAether(Settings.Gravity);
+        var mark = LibraryMark();
         _space.Step(step);
+        LibraryDone(mark);
         WriteBack();
+        MarkRetiredBeforeCollect();
         _contacts.Collect(_space, skipFaulted: _faultedThisStep);
         if (_faultedThisStep)
         {
@@ -81,6 +84,7 @@ public sealed partial class PhysicsSystem
             }
         }
         _contacts.Deliver(_world);
+        FreeRetired(all: false);
     }
 
     internal void OnSceneUnloaded()
@@ -88,6 +92,7 @@ public sealed partial class PhysicsSystem
         Flush();
         TakeChangedTransforms();
         _contacts.DropRemoved();
+        FreeRetired(all: true);
     }
 
     /// <summary>Queries see what scripts did since the last step: new and changed components, moved transforms.</summary>
@@ -132,7 +137,7 @@ public sealed partial class PhysicsSystem
 
     internal void Register(Rigidbody2D body)
     {
-        var state = new BodyState(body, body.Transform, _nextId++);
+        var state = NewBodyState(body, body.Transform, _nextId++);
         body.Handle = state;
         _bodies.Add(state);
         _bodyOrderDirty = true;
@@ -143,7 +148,7 @@ public sealed partial class PhysicsSystem
 
     internal void Register(Collider2D collider)
     {
-        var state = new ColliderState(collider, _nextId++);
+        var state = NewColliderState(collider);
         collider.Handle = state;
         _colliders.Add(state);
         Queue(state);
@@ -151,7 +156,7 @@ public sealed partial class PhysicsSystem
 
     internal void Register(DistanceJoint2D joint)
     {
-        joint.Handle = new JointState(joint);
+        joint.Handle = NewJointState(joint);
         _joints.Add((JointState)joint.Handle);
         _jointsDirty = true;
     }
@@ -176,6 +181,7 @@ public sealed partial class PhysicsSystem
         DestroyBody(state);
         _bodies.Remove(state);
         _jointsDirty = true;
+        Retire(state);
     }
 
     internal void Unregister(Collider2D collider)
@@ -191,8 +197,10 @@ public sealed partial class PhysicsSystem
         {
             DestroyBody(own);
             state.OwnStatic = null;
+            Retire(own);
         }
         _colliders.Remove(state);
+        Retire(state);
     }
 
     internal void Unregister(DistanceJoint2D joint)
@@ -205,6 +213,7 @@ public sealed partial class PhysicsSystem
         joint.Handle = null;
         DestroyJoint(state);
         _joints.Remove(state);
+        Retire(state);
     }
 
     internal void ActivityChanged(Rigidbody2D body)

@@ -11,17 +11,51 @@ namespace Splotch.Engine.Physics;
 /// has no rigid body. Remembers what was last read from or written to the transform, so a change
 /// made by a script is told apart from the physics' own write-back.
 /// </summary>
-internal sealed class BodyState(Rigidbody2D? rigidbody, Objects.Transform transform, int id)
+internal sealed class BodyState
 {
-    public Rigidbody2D? Rigidbody { get; } = rigidbody;
+    public Rigidbody2D? Rigidbody { get; private set; }
 
-    public Objects.Transform Transform { get; } = transform;
+    public Objects.Transform Transform { get; private set; } = null!;
 
-    public int Id { get; } = id;
+    public int Id { get; private set; }
+
+    /// <summary>Makes this state a new one for <paramref name="rigidbody"/> (null for a loose collider's own static body): a reused state keeps only its lists.</summary>
+    public BodyState Assign(Rigidbody2D? rigidbody, Objects.Transform transform, int id)
+    {
+        Rigidbody = rigidbody;
+        Transform = transform;
+        Id = id;
+        Body = null;
+        Colliders.Clear();
+        Removed = false;
+        Queued = false;
+        SeenRevision = -1;
+        TransformPosition = default;
+        TransformRotation = 0f;
+        BodyPosition = default;
+        BodyAngle = 0f;
+        SeenScale = new Vector3(float.NaN);
+        Depth = 0;
+        AppliedType = default;
+        AppliedMass = float.NaN;
+        AppliedLinearDrag = float.NaN;
+        AppliedAngularDrag = float.NaN;
+        AppliedGravityScale = float.NaN;
+        AppliedFreezeRotation = false;
+        MassDirty = false;
+        ScriptVelocity = default;
+        ScriptAngularVelocity = 0f;
+        Driven = false;
+        DriveTarget = default;
+        DriveAngle = 0f;
+        Faulted = false;
+        FaultReported = false;
+        return this;
+    }
 
     public Body? Body { get; set; }
 
-    public List<ColliderState> Colliders { get; } = [];
+    public List<ColliderState> Colliders { get; } = new(1);
 
     public bool Removed { get; set; }
 
@@ -78,16 +112,43 @@ internal sealed class BodyState(Rigidbody2D? rigidbody, Objects.Transform transf
 }
 
 /// <summary>A collider's fixtures on its owning body, with the values they were built from.</summary>
-internal sealed class ColliderState(Collider2D component, int id)
+internal sealed class ColliderState
 {
-    public Collider2D Component { get; } = component;
+    public Collider2D Component { get; private set; } = null!;
 
     /// <summary>The collider's object and transform, held here so the per-step checks read them side by side instead of through the component.</summary>
-    public SceneObject Object { get; } = component.Object;
+    public SceneObject Object { get; private set; } = null!;
 
-    public Objects.Transform Transform { get; } = component.Object.Transform;
+    public Objects.Transform Transform { get; private set; } = null!;
 
-    public int Id { get; } = id;
+    public int Id { get; private set; }
+
+    /// <summary>Makes this state a new one for <paramref name="component"/>: a reused state keeps only its lists, which are empty once it is free.</summary>
+    public ColliderState Assign(Collider2D component, int id)
+    {
+        Component = component;
+        Object = component.Object;
+        Transform = component.Object.Transform;
+        Id = id;
+        Owner = null;
+        OwnStatic = null;
+        Fixtures.Clear();
+        Removed = false;
+        Queued = false;
+        Changed = false;
+        Active = false;
+        SeenRevision = -1;
+        SeenLayerRevision = -1;
+        SeenSettingsRevision = -1;
+        Placement = default;
+        IsTrigger = false;
+        Offset = default;
+        Friction = 0f;
+        Bounciness = 0f;
+        Extent = default;
+        Points = null;
+        return this;
+    }
 
     /// <summary>The body carrying the fixtures: a rigid body's, or <see cref="OwnStatic"/>.</summary>
     public BodyState? Owner { get; set; }
@@ -96,8 +157,8 @@ internal sealed class ColliderState(Collider2D component, int id)
 
     public List<Fixture> Fixtures { get; } = new(1);
 
-    /// <summary>The touching pairs in which this collider has the lower id.</summary>
-    public List<ContactPair> Pairs { get; } = [];
+    /// <summary>The touching pairs in which this collider is the newer one (the higher id); room for a few from the start.</summary>
+    public List<ContactPair> Pairs { get; } = new(8);
 
     public bool Removed { get; set; }
 
@@ -134,14 +195,28 @@ internal sealed class ColliderState(Collider2D component, int id)
 }
 
 /// <summary>A distance joint's simulation joint and the values it was built from.</summary>
-internal sealed class JointState(DistanceJoint2D component)
+internal sealed class JointState
 {
     private bool _builtRope;
     private Vector2 _builtAnchor;
     private Vector2 _builtConnectedAnchor;
     private int _builtRevision = -1;
 
-    public DistanceJoint2D Component { get; } = component;
+    public DistanceJoint2D Component { get; private set; } = null!;
+
+    /// <summary>Makes this state a new one for <paramref name="component"/>.</summary>
+    public JointState Assign(DistanceJoint2D component)
+    {
+        Component = component;
+        Joint = null;
+        Removed = false;
+        Warned = false;
+        _builtRope = false;
+        _builtAnchor = default;
+        _builtConnectedAnchor = default;
+        _builtRevision = -1;
+        return this;
+    }
 
     public Joint? Joint { get; set; }
 

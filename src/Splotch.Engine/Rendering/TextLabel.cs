@@ -13,6 +13,9 @@ public enum TextAlignment
 public sealed class TextLabel : Component
 {
     private string? _text = string.Empty;
+    private const int MinimumBuffer = 16;
+
+    [KeptOnReuse]
     private char[] _characters = [];
     private int _length;
 
@@ -35,7 +38,7 @@ public sealed class TextLabel : Component
         }
         if (_characters.Length < text.Length)
         {
-            _characters = new char[Math.Max(16, text.Length * 2)];
+            _characters = new char[Math.Max(MinimumBuffer, text.Length * 2)];
         }
         text.CopyTo(_characters);
         _length = text.Length;
@@ -70,5 +73,26 @@ public sealed class TextLabel : Component
     /// </summary>
     public SceneObject? Trailing;
 
-    protected internal override void OnCloned() => _characters = (char[])_characters.Clone();
+    // Every copy gets a buffer of its own, of a size that holds the numbers a script shows, so setting one during play allocates nothing.
+    protected internal override void OnCloned()
+    {
+        var characters = new char[Math.Max(MinimumBuffer, _characters.Length)];
+        _characters.CopyTo(characters, 0);
+        _characters = characters;
+    }
+
+    protected internal override void OnReused(Component template)
+    {
+        // The copy keeps its grown buffer; the template's text comes back as its string, or else into that buffer.
+        if (_text is not null)
+        {
+            return;
+        }
+        var characters = ((TextLabel)template)._characters.AsSpan(0, _length);
+        if (_characters.Length < characters.Length)
+        {
+            _characters = new char[characters.Length];
+        }
+        characters.CopyTo(_characters);
+    }
 }

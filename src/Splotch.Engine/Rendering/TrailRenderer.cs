@@ -15,6 +15,7 @@ public sealed class TrailRenderer : Component
     public float EndWidth;
     public int SortingOrder;
 
+    [KeptOnReuse]
     private Dictionary<string, Color> _materialColors = new(StringComparer.Ordinal);
 
     /// <summary>Sets a colour of the trail's material by property name, such as "_EmisColor": the ribbon glows in it.</summary>
@@ -37,5 +38,23 @@ public sealed class TrailRenderer : Component
         return blend;
     }
 
-    protected internal override void OnCloned() => _materialColors = new Dictionary<string, Color>(_materialColors, StringComparer.Ordinal);
+    // Room for one colour from the start: the skin's glow is set on every copy, and a copy is made at a scene load, not in play.
+    protected internal override void OnCloned()
+    {
+        var colors = new Dictionary<string, Color>(Math.Max(1, _materialColors.Count), StringComparer.Ordinal);
+        foreach (var (property, color) in _materialColors)
+        {
+            colors[property] = color;
+        }
+        _materialColors = colors;
+    }
+
+    protected internal override void OnReused(Component template)
+    {
+        _materialColors.Clear();
+        foreach (var (property, color) in ((TrailRenderer)template)._materialColors)
+        {
+            _materialColors[property] = color;
+        }
+    }
 }

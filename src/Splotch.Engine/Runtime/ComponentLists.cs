@@ -105,6 +105,62 @@ public sealed class ComponentLists
         }
     }
 
+    /// <summary>Makes room in the lists for every listed component of <paramref name="copies"/> copies of each template, before play clones them.</summary>
+    internal void Reserve(IEnumerable<KeyValuePair<SceneObject, int>> templates)
+    {
+        int cameras = 0, sprites = 0, texts = 0, trails = 0, bursts = 0, colliders = 0, joysticks = 0, jumpControls = 0;
+        foreach (var (template, copies) in templates)
+        {
+            Count(template, copies);
+        }
+        _cameras.EnsureCapacity(_cameras.Count + cameras);
+        _sprites.EnsureCapacity(_sprites.Count + sprites);
+        _texts.EnsureCapacity(_texts.Count + texts);
+        _trails.EnsureCapacity(_trails.Count + trails);
+        _bursts.EnsureCapacity(_bursts.Count + bursts);
+        _colliders.EnsureCapacity(_colliders.Count + colliders);
+        _joysticks.EnsureCapacity(_joysticks.Count + joysticks);
+        _jumpControls.EnsureCapacity(_jumpControls.Count + jumpControls);
+
+        void Count(SceneObject obj, int copies)
+        {
+            foreach (var component in obj.Components)
+            {
+                switch (component)
+                {
+                    case Camera:
+                        cameras += copies;
+                        break;
+                    case SpriteRenderer:
+                        sprites += copies;
+                        break;
+                    case TextLabel:
+                        texts += copies;
+                        break;
+                    case TrailRenderer:
+                        trails += copies;
+                        break;
+                    case ParticleBurst:
+                        bursts += copies;
+                        break;
+                    case Collider2D:
+                        colliders += copies;
+                        break;
+                    case Joystick:
+                        joysticks += copies;
+                        break;
+                    case JumpControl:
+                        jumpControls += copies;
+                        break;
+                }
+            }
+            foreach (var child in obj.Transform.Children)
+            {
+                Count(child.Object, copies);
+            }
+        }
+    }
+
     /// <summary>Notes a removed component, so the next <see cref="DropRemoved"/> compacts only the lists that hold one.</summary>
     internal void NoteRemoved(Component component) => _holdingRemoved |= component switch
     {

@@ -50,6 +50,37 @@ public sealed class ObjectRegistry
         return null;
     }
 
+    /// <summary>Makes room for the given copies of each template's tree, under their names, before play clones them.</summary>
+    internal void Reserve(IEnumerable<KeyValuePair<SceneObject, int>> templates)
+    {
+        var objects = 0;
+        var byName = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (template, copies) in templates)
+        {
+            Count(template, copies);
+        }
+        _all.EnsureCapacity(_all.Count + objects);
+        foreach (var (name, count) in byName)
+        {
+            if (!_byName.TryGetValue(name, out var list))
+            {
+                list = new List<SceneObject>(count);
+                _byName[name] = list;
+            }
+            list.EnsureCapacity(list.Count + count);
+        }
+
+        void Count(SceneObject obj, int copies)
+        {
+            objects += copies;
+            byName[obj.Name] = byName.GetValueOrDefault(obj.Name) + copies;
+            foreach (var child in obj.Transform.Children)
+            {
+                Count(child.Object, copies);
+            }
+        }
+    }
+
     internal void Add(SceneObject obj)
     {
         _all.Add(obj);

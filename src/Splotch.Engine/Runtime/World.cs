@@ -17,9 +17,11 @@ public sealed class World
 {
     private readonly List<Script> _scripts = [];
     private readonly List<Script> _pendingStarts = [];
-    private readonly List<SceneObject> _pendingObjectRemovals = [];
-    private readonly List<Component> _pendingComponentRemovals = [];
+    // Room from the start for what a step usually removes, so removing during play does not grow them.
+    private readonly List<SceneObject> _pendingObjectRemovals = new(32);
+    private readonly List<Component> _pendingComponentRemovals = new(32);
     private readonly List<DelayedRemoval> _delayedRemovals = [];
+    private Dictionary<SceneObject, int>? _cloneDemand;
     private string? _requestedScene;
     private string? _startupOverride;
     private bool _startupOverrideChecked;
@@ -61,6 +63,9 @@ public sealed class World
     public RunRecord Record { get; } = new();
 
     public ObjectRegistry Objects { get; } = new();
+
+    /// <summary>Ready copies of the templates that scripts clone, so a clone during play allocates nothing.</summary>
+    internal ObjectPools Pools { get; } = new();
 
     /// <summary>The host's watcher of physics steps (the renderer's interpolation), or null; it reads, never changes.</summary>
     public IPhysicsStepObserver? StepObserver { get; set; }
@@ -108,6 +113,10 @@ public sealed class World
         Audio.ClearRequests();
         Input.ApplyToControls(this);
         FlushStarts();
+        if (_cloneDemand is not null)
+        {
+            MakeRoomForClones();
+        }
         while (Time.PhysicsAccumulator >= GameTime.PhysicsStep - 1e-6f)
         {
             Time.PhysicsAccumulator -= GameTime.PhysicsStep;
@@ -164,7 +173,7 @@ public sealed class World
     /// <summary>Copies a template (with children, components and field values) into the scene and brings it to life.</summary>
     public SceneObject Instantiate(SceneObject template, Vector3 position, float rotation = 0f, Transform? parent = null)
     {
-        var copy = ObjectCloner.Clone(template);
+        var copy = Pools.Take(template);
         copy.Transform.SetParent(parent, keepWorldPose: false);
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
@@ -370,7 +379,8 @@ public sealed class World
         for (var i = 0; i < _pendingStarts.Count; i++)
         {
             var script = _pendingStarts[i];
-            if (script.IsRemoved || script.RemovalRequested && script.Object.IsRemoved)
+            // A started script here is a pooled copy's, queued again after its earlier life was cut short.
+            if (script.IsRemoved || script.StartDone || script.RemovalRequested && script.Object.IsRemoved)
             {
                 continue;
             }
@@ -462,6 +472,10 @@ public sealed class World
         {
             RemoveTree(children[i].Object);
         }
+        if (obj.Pooled is { } pooled)
+        {
+            Pools.Return(pooled);
+        }
     }
 
     private void DetachComponent(Component component)
@@ -530,11 +544,51 @@ public sealed class World
         {
             AddToWorld(copy);
         }
+        WarmPools();
         foreach (var copy in copies)
         {
             RunCreationTree(copy);
         }
         Store.Checkpoint();
+    }
+
+    /// <summary>Ready copies of what the scene's scripts can clone; room for them is made once the scene's start steps have run (<see cref="MakeRoomForClones"/>).</summary>
+    private void WarmPools()
+    {
+        _cloneDemand = PoolDemand.Of(Objects.All);
+        foreach (var (template, count) in _cloneDemand)
+        {
+            Pools.Warm(template, count);
+        }
+    }
+
+    /// <summary>
+    /// Room in the world's lists and ready physics states for every copy the pools hold ready, made
+    /// after the scene's first start steps: what those clone (a chain laid at the start) takes room
+    /// of its own, and the copies cloned in play then find theirs.
+    /// </summary>
+    private void MakeRoomForClones()
+    {
+        var demand = _cloneDemand!;
+        _cloneDemand = null;
+        int bodies = 0, colliders = 0, joints = 0, scripts = 0;
+        Objects.Reserve(demand);
+        foreach (var (template, count) in demand)
+        {
+            scripts += count * PoolDemand.ScriptsOf(template);
+            var (templateBodies, templateColliders, templateJoints) = PoolDemand.PhysicsOf(template);
+            // A collider may lose its rigid body in play and stand on a static body of its own.
+            bodies += count * (templateBodies + templateColliders);
+            colliders += count * templateColliders;
+            joints += count * templateJoints;
+        }
+        Physics.ReserveStates(bodies, colliders, joints);
+        Components.Reserve(demand);
+        _scripts.EnsureCapacity(_scripts.Count + scripts);
+        _pendingStarts.EnsureCapacity(scripts);
+        _pendingObjectRemovals.EnsureCapacity(demand.Count);
+        _delayedRemovals.EnsureCapacity(_delayedRemovals.Count + scripts);
+        ChangedTransforms.EnsureCapacity(ChangedTransforms.Count + bodies);
     }
 
     private struct DelayedRemoval(SceneObject? obj, Component? component, float remaining)

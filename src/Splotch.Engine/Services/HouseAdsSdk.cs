@@ -77,7 +77,19 @@ public sealed class HouseAdsSdk : IAdsSdk
         }
     }
 
-    public IInterstitialAd CreateInterstitial(string adUnitId) => new HouseInterstitial(this, adUnitId);
+    /// <summary>
+    /// Bytes the SDK allocated for the game's calls: a new interstitial per show, as the API has it,
+    /// the shown card and its texts, the lines it logs. Measured so that a test can tell them from the game's own.
+    /// </summary>
+    public long AllocatedBytes { get; private set; }
+
+    public IInterstitialAd CreateInterstitial(string adUnitId)
+    {
+        var mark = GC.GetAllocatedBytesForCurrentThread();
+        var interstitial = new HouseInterstitial(this, adUnitId);
+        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
+        return interstitial;
+    }
 
     /// <summary>Moves loads, the shown card's clock and the reward countdown on by one frame's real time.</summary>
     public void Advance(float seconds)
@@ -127,6 +139,13 @@ public sealed class HouseAdsSdk : IAdsSdk
 
     internal void BeginLoad(HouseAd ad, string adUnitId)
     {
+        var mark = GC.GetAllocatedBytesForCurrentThread();
+        StartLoad(ad, adUnitId);
+        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
+    }
+
+    private void StartLoad(HouseAd ad, string adUnitId)
+    {
         if (ad.State is AdLoadState.Loading or AdLoadState.Loaded)
         {
             return;
@@ -152,6 +171,13 @@ public sealed class HouseAdsSdk : IAdsSdk
     }
 
     internal void Show(HouseAd ad)
+    {
+        var mark = GC.GetAllocatedBytesForCurrentThread();
+        ShowLoaded(ad);
+        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
+    }
+
+    private void ShowLoaded(HouseAd ad)
     {
         if (ad.State != AdLoadState.Loaded)
         {

@@ -6,7 +6,10 @@ namespace Splotch.Engine.Storage;
 /// </summary>
 public sealed class MemoryProgressStore : IProgressStore
 {
-    private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
+    /// <summary>Room for every key the game writes (levels, gem and secret flags, settings) from the start, so a first write during play does not grow the table.</summary>
+    private const int ExpectedKeys = 512;
+
+    private readonly Dictionary<string, StoredValue> _values = new(ExpectedKeys, StringComparer.Ordinal);
 
     public int GetInt(string key) => Read(key, ValueKind.Int, out var value) ? value.Int : 0;
 

@@ -42,7 +42,10 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     // One box per kind, so a write does not box its kind number.
     private static readonly object[] KindNumbers = [(long)ValueKind.Int, (long)ValueKind.Float, (long)ValueKind.Text];
 
-    private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
+    /// <summary>Room for every key the game writes, so a first write of a key during play does not grow the copy.</summary>
+    private const int ExpectedKeys = 512;
+
+    private readonly Dictionary<string, StoredValue> _values = new(ExpectedKeys, StringComparer.Ordinal);
 
     // Writes not on disk yet, in the order they were made; while any wait, later writes queue behind
     // them, so the file always holds a prefix of the game's writes.
@@ -233,7 +236,28 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         }
     }
 
+    /// <summary>
+    /// Bytes allocated in writing values to SQLite: the provider's own work for a statement, with the
+    /// boxed value its parameter takes. Measured so that a test or a benchmark can tell them from the game's.
+    /// </summary>
+    public long ProviderAllocatedBytes { get; private set; }
+
     private void Upsert(string key, StoredValue value)
+    {
+        var mark = GC.GetAllocatedBytesForCurrentThread();
+        try
+        {
+            Bind(key, value);
+            _upsert!.ExecuteNonQuery();
+        }
+        finally
+        {
+            ProviderAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
+        }
+        _logBytesSinceCheckpoint += LogBytesPerWrite;
+    }
+
+    private void Bind(string key, StoredValue value)
     {
         _keyParameter!.Value = key;
         _kindParameter!.Value = KindNumbers[(int)value.Kind];
@@ -244,8 +268,6 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
             ValueKind.Float => float.IsNaN(value.Float) ? DBNull.Value : (double)value.Float,
             _ => value.Text!,
         };
-        _upsert!.ExecuteNonQuery();
-        _logBytesSinceCheckpoint += LogBytesPerWrite;
     }
 
     /// <summary>Takes the result of a log copy (waiting for it if it still runs): the log is then reused from its start instead of growing.</summary>

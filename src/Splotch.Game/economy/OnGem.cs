@@ -14,13 +14,19 @@ public sealed class OnGem : Script
     private const int OneTimeWorth = 5;
     private const int RenewableWorth = 1;
 
+    private const string GemLogPrefix = "GEM: ";
+
+    private IntKey takenKey;
+
     protected override void OnStart()
     {
+        // Built once: the pick-up itself then writes without making a key.
+        takenKey = StoreKeys.Taken(ID);
         if (NoDestroy)
         {
             return;
         }
-        if (World.Store.Get(StoreKeys.Taken(ID)) == 1)
+        if (World.Store.Get(takenKey) == 1)
         {
             Remove(Object);
         }
@@ -29,10 +35,10 @@ public sealed class OnGem : Script
     private void GetGem()
     {
         var store = World.Store;
-        store.Set(StoreKeys.Taken(ID), 1);
+        store.Set(takenKey, 1);
         var balance = store.Get(StoreKeys.Gem) + (NoDestroy ? RenewableWorth : OneTimeWorth);
         store.Set(StoreKeys.Gem, balance);
-        World.Log.Write("GEM: " + NumberText.Of(balance));
+        World.Log.Write(GemLogPrefix, balance);
         var sound = Find(ObjectNames.GemSound)?.GetComponent<AudioSource>();
         if (sound is null)
         {

@@ -10,9 +10,13 @@ public sealed class OnSecretsTrigger : Script
 {
     public string ID = string.Empty;
 
+    private IntKey takenKey;
+
     protected override void OnStart()
     {
-        if (World.Store.Get(StoreKeys.Taken(ID)) == 1)
+        // Built once: the pick-up itself then writes without making a key.
+        takenKey = StoreKeys.Taken(ID);
+        if (World.Store.Get(takenKey) == 1)
         {
             Remove(Object);
         }
@@ -21,7 +25,7 @@ public sealed class OnSecretsTrigger : Script
     private void GetSecret()
     {
         var store = World.Store;
-        store.Set(StoreKeys.Taken(ID), 1);
+        store.Set(takenKey, 1);
         store.Set(StoreKeys.Secrets, store.Get(StoreKeys.Secrets) + 1);
         var sound = Find(ObjectNames.SecretSound)?.GetComponent<AudioSource>();
         if (sound is null)

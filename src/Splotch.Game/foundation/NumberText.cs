@@ -16,6 +16,12 @@ public static class NumberText
             ? buffer[..written]
             : throw new ArgumentException($"a buffer of {buffer.Length} characters cannot hold {Of(value)}", nameof(buffer));
 
+    /// <summary>The characters of <see cref="Of(int)"/> written into <paramref name="buffer"/>.</summary>
+    public static ReadOnlySpan<char> Format(int value, Span<char> buffer) =>
+        value.TryFormat(buffer, out var written, provider: CultureInfo.InvariantCulture)
+            ? buffer[..written]
+            : throw new ArgumentException($"a buffer of {buffer.Length} characters cannot hold {Of(value)}", nameof(buffer));
+
     /// <summary>Enough characters for any float in the general format with seven digits ("-1.234567E+38").</summary>
     public const int MaxFloatLength = 16;
 

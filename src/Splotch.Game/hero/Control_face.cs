@@ -35,8 +35,13 @@ public sealed class Control_face : Script
     /// <summary>The jump control's target: active exactly while jump is held.</summary>
     public SceneObject? joyRight;
 
+    /// <summary>A splash fades in a second; jumps and pick-ups together come up to eight to the second.</summary>
+    [PoolSize(8)]
     public SceneObject? partSplash;
     public SceneObject? partSplashBig;
+
+    /// <summary>Pieces stay till the level ends: a full weight pays for 20 jumps, and a level's pick-ups for a dozen more.</summary>
+    [PoolSize(32)]
     public SceneObject? HeroPiece;
 
     /// <summary>True: jumps cost no weight and leave no piece.</summary>

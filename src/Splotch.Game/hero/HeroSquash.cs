@@ -16,6 +16,8 @@ namespace Splotch.Game.Hero;
 public sealed class HeroSquash : Script
 {
     /// <summary>Dust cloned at the hero's foot on a hard landing; none when left empty.</summary>
+    /// <summary>Dust fades within a second; hard landings come at most a few to the second.</summary>
+    [PoolSize(3)]
     public SceneObject? dust;
 
     private const float Stiffness = 320f;

@@ -53,7 +53,11 @@ public sealed class MainFunct : Script
     /// <summary>The clock's characters, reused every frame so showing the time makes no string.</summary>
     private char[] clockCharacters = new char[NumberText.MaxFloatLength];
 
+    /// <summary>Where the finish panel's numbers are written, one after another, so that showing them makes no string.</summary>
+    private char[] panelCharacters = new char[NumberText.MaxFloatLength];
+
     private string sceneName = string.Empty;
+    private string? nextScene;
     private FloatKey bestTimeKey;
     private IntKey deathsKey;
     private IntKey starsKey;
@@ -64,6 +68,7 @@ public sealed class MainFunct : Script
     protected override void OnStart()
     {
         sceneName = World.ActiveScene?.Name ?? string.Empty;
+        nextScene = NextSceneAfter(sceneName);
         bestTimeKey = StoreKeys.BestTime(sceneName);
         deathsKey = StoreKeys.Deaths(sceneName);
         starsKey = StoreKeys.Stars(sceneName);
@@ -240,8 +245,10 @@ public sealed class MainFunct : Script
         }
     }
 
-    /// <summary>Where a numbered level's next button leads: the next level, and "help" after the last; null elsewhere.</summary>
-    private string? NextScene() =>
+    /// <summary>Where a numbered level's next button leads: the next level, and "help" after the last; null elsewhere. Named once, at the start.</summary>
+    private string? NextScene() => nextScene;
+
+    private static string? NextSceneAfter(string sceneName) =>
         SceneNames.TryLevelNumber(sceneName, out var number)
             ? number == SceneNames.LevelCount ? SceneNames.Help : SceneNames.Level(number + 1)
             : null;
@@ -255,11 +262,11 @@ public sealed class MainFunct : Script
         var panel = Instantiate(template, view.Transform.Position, template.Transform.Rotation);
         var store = World.Store;
         var bestTime = store.Get(bestTimeKey);
-        SetText(Find(ObjectNames.OldScore), NumberText.Of(bestTime));
+        SetText(Find(ObjectNames.OldScore), NumberText.Format(bestTime, panelCharacters));
         panel.Transform.SetParent(view.Transform, keepWorldPose: true);
         SetText(Find(ObjectNames.LevelNumber), sceneName);
-        SetText(Find(ObjectNames.Deaths), NumberText.Of(store.Get(deathsKey)));
-        SetText(Find(ObjectNames.Timer), NumberText.Of(CurTimer));
+        SetText(Find(ObjectNames.Deaths), NumberText.Format(store.Get(deathsKey), panelCharacters));
+        SetText(Find(ObjectNames.Timer), NumberText.Format(CurTimer, panelCharacters));
         if (level_mode != SurvivalRun)
         {
             GhostRace.Finish(World, CurTimer, bestTime);
@@ -326,14 +333,7 @@ public sealed class MainFunct : Script
         }
     }
 
-    private static void SetText(SceneObject? target, string text)
-    {
-        var label = target?.GetComponent<TextLabel>();
-        if (label is not null)
-        {
-            label.Text = text;
-        }
-    }
+    private static void SetText(SceneObject? target, ReadOnlySpan<char> text) => target?.GetComponent<TextLabel>()?.SetText(text);
 
     private static void MoveAway(SceneObject? target)
     {

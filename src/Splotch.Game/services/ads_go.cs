@@ -18,6 +18,9 @@ public sealed class ads_go : Script
 
     public const int RewardGems = 3;
 
+    /// <summary>Every request is the same empty one: made once, not at every ad.</summary>
+    private static readonly AdRequest Request = new();
+
     private IInterstitialAd? interstitial;
     private string appId = string.Empty;
     private string adUnitIdInter = string.Empty;
@@ -90,10 +93,10 @@ public sealed class ads_go : Script
             return;
         }
         interstitial = sdk.CreateInterstitial(adUnitIdInter);
-        interstitial.LoadAd(new AdRequest());
+        interstitial.LoadAd(Request);
     }
 
-    private void RequestRewardBasedVideo() => rewardBasedVideo?.LoadAd(new AdRequest(), adUnitIdReward);
+    private void RequestRewardBasedVideo() => rewardBasedVideo?.LoadAd(Request, adUnitIdReward);
 
     private void HandleRewardBasedVideoRewarded(object? sender, AdReward args)
     {

@@ -30,6 +30,8 @@ public sealed class SurvivalFire : Script
 
     private float speed;
     private float timer;
+    /// <summary>A saw comes every 1.5 to 4.5 s and flies on for a good while: up to eight are out at once.</summary>
+    [PoolSize(8)]
     public SceneObject? saw;
     private SceneObject? Hero;
 

@@ -16,7 +16,8 @@ public sealed class SurvivalGeneration : Script
     /// <summary>How many segments the course holds at once.</summary>
     public const int SegmentsAtOnce = 5;
 
-    /// <summary>The segment templates; every one of them carries its own successor request.</summary>
+    /// <summary>The segment templates; every one of them carries its own successor request. Five stand at once, drawn at random, so a template is seldom there more than thrice.</summary>
+    [PoolSize(3)]
     public SceneObject?[] enemy = [];
 
     private int x;

@@ -13,7 +13,8 @@ public sealed class SurvivalHero : Script
     /// <summary>Rolling speed in units per second.</summary>
     public float Speed;
 
-    /// <summary>The piece left at each jump.</summary>
+    /// <summary>The piece left at each jump; it clears itself after 6 s, and jumps come about one a second.</summary>
+    [PoolSize(8)]
     public SceneObject? HeroPiece;
 
     protected override void OnCreate()

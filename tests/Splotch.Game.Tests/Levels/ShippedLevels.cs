@@ -1,5 +1,6 @@
 using Splotch.Engine.Objects;
 using Splotch.Game.Economy;
+using Splotch.Game.Foundation;
 using Splotch.Game.Tests.Support;
 
 namespace Splotch.Game.Tests.Levels;
@@ -32,4 +33,7 @@ internal static class ShippedLevels
         }
         return all;
     }
+
+    /// <summary>Every scene played by a recorded input: the numbered levels, and survival.</summary>
+    public static TheoryData<string> Replayed => new([.. Names, SceneNames.Survival]);
 }
