@@ -44,8 +44,21 @@ public static class WindowRunner
     /// <summary>Runs the program with these arguments from the repository root; returns its exit code and output.</summary>
     public static (int ExitCode, string Output) Run(params string[] arguments) => Run(new Dictionary<string, string>(), arguments);
 
-    /// <summary>Runs the program with these environment variables set.</summary>
+    /// <summary>xvfb-run's own failure when its scratch folder will not go away after the program ended (exit 5), seen under load with a program that ends within a second.</summary>
+    private const string XvfbCleanupFailure = "xvfb-run: error: problem while cleaning up temporary directory";
+
+    /// <summary>Runs the program with these environment variables set; a run that xvfb-run itself spoiled on the way out is run again.</summary>
     public static (int ExitCode, string Output) Run(IReadOnlyDictionary<string, string> environment, params string[] arguments)
+    {
+        var result = RunOnce(environment, arguments);
+        for (var retry = 0; retry < 3 && result.ExitCode == 5 && result.Output.Contains(XvfbCleanupFailure, StringComparison.Ordinal); retry++)
+        {
+            result = RunOnce(environment, arguments);
+        }
+        return result;
+    }
+
+    private static (int ExitCode, string Output) RunOnce(IReadOnlyDictionary<string, string> environment, string[] arguments)
     {
         var start = new ProcessStartInfo
         {
