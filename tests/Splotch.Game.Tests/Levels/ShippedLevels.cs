@@ -16,23 +16,7 @@ internal static class ShippedLevels
     public static TheoryData<string> AllWithSecrets => new(Names.Where(scene => ObjectsOf(scene).Any(o => o.GetComponent<OnSecretsTrigger>() is not null)));
 
     /// <summary>Every object a scene places, children included.</summary>
-    public static List<SceneObject> ObjectsOf(string scene)
-    {
-        var all = new List<SceneObject>();
-        void Walk(SceneObject node)
-        {
-            all.Add(node);
-            foreach (var child in node.Transform.Children)
-            {
-                Walk(child.Object);
-            }
-        }
-        foreach (var root in TestGame.Content.GetScene(scene).Roots)
-        {
-            Walk(root);
-        }
-        return all;
-    }
+    public static List<SceneObject> ObjectsOf(string scene) => [.. TestGame.Content.GetScene(scene).Roots.SelectMany(SceneTree.Descendants)];
 
     /// <summary>Every scene played by a recorded input: the numbered levels, and survival.</summary>
     public static TheoryData<string> Replayed => new([.. Names, SceneNames.Survival]);

@@ -19,21 +19,6 @@ public class SurvivalSceneTests
 
     private const double ReplaySeconds = 99;
 
-    private static List<SceneObject> Descendants(SceneObject root)
-    {
-        var all = new List<SceneObject>();
-        void Walk(SceneObject node)
-        {
-            all.Add(node);
-            foreach (var child in node.Transform.Children)
-            {
-                Walk(child.Object);
-            }
-        }
-        Walk(root);
-        return all;
-    }
-
     private static IReadOnlyList<SceneObject> SegmentTemplates()
     {
         var spawner = TestGame.Content.GetScene(SceneNames.Survival).Roots.Single(root => root.Name == ObjectNames.SurvivalGeneration);
@@ -64,7 +49,7 @@ public class SurvivalSceneTests
     public void A_segment_asks_for_its_successor_joins_its_neighbours_at_ground_level_and_gives_weight_back(string name)
     {
         var segment = SegmentTemplates().Single(t => t.Name == name);
-        var parts = Descendants(segment);
+        var parts = SceneTree.Descendants(segment);
 
         Assert.NotNull(segment.GetComponent<EmptyGeneration>());
         // Ground from local x −2 to 12 with its surface at 0 at both ends: each segment's end meets the next one's start.
@@ -86,7 +71,7 @@ public class SurvivalSceneTests
     [Fact]
     public void The_segments_hold_spikes_saws_axes_movers_a_door_with_its_switch_and_slime()
     {
-        var scripts = SegmentTemplates().SelectMany(Descendants).SelectMany(p => p.Components).Select(c => c.GetType().Name).ToHashSet();
+        var scripts = SegmentTemplates().SelectMany(SceneTree.Descendants).SelectMany(p => p.Components).Select(c => c.GetType().Name).ToHashSet();
 
         Assert.Superset(new HashSet<string> { nameof(SpikeMover), nameof(SawFly), nameof(Axe), nameof(MovementAB), nameof(@door), nameof(@button), nameof(Sliv_out) }, scripts);
         Assert.Contains(SegmentTemplates(), t => t.GetComponent<EmptyGeneration>()!.type == EmptyGeneration.SpikedType);
@@ -97,7 +82,7 @@ public class SurvivalSceneTests
     {
         var scene = TestGame.Content.GetScene(SceneNames.Survival).Roots;
         var hero = scene.Single(root => root.GetComponent<SurvivalHero>() is not null).GetComponent<SurvivalHero>()!;
-        var fire = scene.SelectMany(Descendants).Select(o => o.GetComponent<SurvivalFire>()).OfType<SurvivalFire>().Single();
+        var fire = scene.SelectMany(SceneTree.Descendants).Select(o => o.GetComponent<SurvivalFire>()).OfType<SurvivalFire>().Single();
         var saw = (SceneObject)typeof(SurvivalFire).GetField(nameof(SurvivalFire.saw))!.GetValue(fire)!;
 
         Assert.True(hero.Speed > SurvivalFire.TopSpeed, $"the hero rolls at {hero.Speed}");
