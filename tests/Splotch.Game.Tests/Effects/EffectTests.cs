@@ -2,6 +2,7 @@ using System.Numerics;
 using Splotch.Engine.Objects;
 using Splotch.Engine.Rendering;
 using Splotch.Game.Effects;
+using Splotch.Game.Foundation;
 using Splotch.Game.Tests.Support;
 
 namespace Splotch.Game.Tests.Effects;
@@ -124,5 +125,25 @@ public class EffectTests
 
         Assert.Equal(new Vector3(1, 1, 3), target.Transform.LocalScale);
         Assert.Null(target.GetComponent<ScaleWidth>());
+    }
+
+    [Fact]
+    public void A_veil_over_a_hidden_room_fades_while_the_hero_is_inside_and_comes_back_once_it_leaves()
+    {
+        var game = TestGame.Launch("11");
+        game.RunFrames(2);
+        var tiles = SceneTree.Descendants(game.Find("grotto_veil")).Select(o => o.GetComponent<SpriteRenderer>()).OfType<SpriteRenderer>().ToList();
+        var ownAlpha = tiles[0].Color.A;
+        var face = game.Find(ObjectNames.Face);
+        var start = face.Transform.Position;
+
+        face.Transform.Position = new Vector3(-16f, 1f, start.Z);
+        game.RunSeconds(0.5);
+        Assert.All(tiles, tile => Assert.Equal(ownAlpha * 0.2f, tile.Color.A, 3));
+
+        face.Transform.Position = start;
+        game.RunSeconds(0.5);
+        Assert.NotEmpty(tiles);
+        Assert.All(tiles, tile => Assert.Equal(ownAlpha, tile.Color.A, 3));
     }
 }
