@@ -188,18 +188,7 @@ public sealed unsafe class GameFont : IDisposable
                 _glyphByCodepoint.TryAdd(glyphs.Codepoints[i], i);
             }
             _fallbackGlyph = _glyphByCodepoint.GetValueOrDefault(Fallback);
-            var chain = glyphs.Atlas;
-            var image = new Image
-            {
-                Data = chain.Pixels,
-                Width = chain.Width,
-                Height = chain.Height,
-                Mipmaps = chain.LevelCount,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            Texture = texture;
+            Texture = glyphs.Atlas.Upload();
         }
         return true;
     }

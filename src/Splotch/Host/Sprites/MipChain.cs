@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Raylib_cs;
 using SkiaSharp;
 
 namespace Splotch.Host.Sprites;
@@ -57,6 +58,23 @@ public sealed unsafe class MipChain : IDisposable
 
     /// <summary>The first level's first pixel; the levels follow without gaps.</summary>
     public void* Pixels => _pixels;
+
+    /// <summary>Uploads every level as one texture, filtered between levels and clamped at its edges; the chain may be disposed afterwards.</summary>
+    public Texture2D Upload()
+    {
+        var image = new Image
+        {
+            Data = _pixels,
+            Width = Width,
+            Height = Height,
+            Mipmaps = LevelCount,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
 
     /// <summary>Halved per level, never below one pixel (an odd side drops its last column or row).</summary>
     public (int Width, int Height) LevelSize(int level) => (Math.Max(1, Width >> level), Math.Max(1, Height >> level));

@@ -149,7 +149,7 @@ public sealed class SpriteAtlas : IDensityAtlas
         var first = _pages.Count;
         foreach (var chain in baked.Pages)
         {
-            _pages.Add(Upload(chain));
+            _pages.Add(chain.Upload());
             _pageUsers.Add(0);
         }
         for (var i = 0; i < baked.Sprites.Length; i++)
@@ -223,21 +223,5 @@ public sealed class SpriteAtlas : IDensityAtlas
         }
         _pages.RemoveRange(kept, _pages.Count - kept);
         _pageUsers.RemoveRange(kept, _pageUsers.Count - kept);
-    }
-
-    private static unsafe Texture2D Upload(MipChain chain)
-    {
-        var image = new Image
-        {
-            Data = chain.Pixels,
-            Width = chain.Width,
-            Height = chain.Height,
-            Mipmaps = chain.LevelCount,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return texture;
     }
 }
