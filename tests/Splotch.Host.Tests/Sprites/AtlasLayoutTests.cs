@@ -55,11 +55,24 @@ public class AtlasLayoutTests
     }
 
     [Fact]
-    public void A_shared_page_is_only_as_tall_as_its_shelves()
+    public void A_shared_page_is_only_as_large_as_its_sprites_reach()
     {
         var layout = AtlasLayout.Pack([(100, 40), (100, 30)], 2048);
 
         Assert.Single(layout.Pages);
-        Assert.Equal((2048, 40 + 2 * AtlasLayout.Padding), layout.Pages[0]);
+        Assert.Equal((2 * (100 + 2 * AtlasLayout.Padding), 40 + 2 * AtlasLayout.Padding), layout.Pages[0]);
+    }
+
+    [Fact]
+    public void Small_sprites_fill_the_room_beside_wide_ones_on_one_page()
+    {
+        // A menu's full-screen backdrop and wide panel, with forty buttons: rows of shelves spill onto a second page.
+        var sizes = new List<(int Width, int Height)> { (1600, 900), (1218, 685), (320, 224) };
+        sizes.AddRange(Enumerable.Repeat((150, 150), 40));
+
+        var layout = AtlasLayout.Pack(sizes, 2048);
+
+        Assert.Single(layout.Pages);
+        Assert.True(layout.Pages[0].Height < 2048, $"the page is {layout.Pages[0].Height} tall");
     }
 }

@@ -26,7 +26,9 @@ public sealed unsafe class AtlasDiskCache(string folder)
     private const int ChunkBytes = 1 << 20;
 
     private const ulong Magic = 0x314C5441_4C505300; // "\0SPLATL1"
-    private const int FormatVersion = 1;
+
+    /// <summary>Part of every key, so pages laid out or stored by an earlier build are never read as this one's.</summary>
+    private const int FormatVersion = 2;
 
     public string Folder { get; } = folder;
 
