@@ -16,7 +16,7 @@ public class MipChainTests
 
         var actual = Enumerable.Range(0, chain.LevelCount).SelectMany(level => new[] { chain.LevelSize(level).Width, chain.LevelSize(level).Height }).ToArray();
         Assert.Equal(sizes, actual);
-        Assert.Equal(width * height, chain.Level(0).Length);
+        Assert.Equal(width * height, chain.Level<uint>(0).Length);
     }
 
     [Fact]
@@ -27,8 +27,8 @@ public class MipChainTests
         using var page = Page(2, 2, (x, y) => pixels[y * 2 + x]);
         using var chain = MipChain.Build(page);
 
-        Assert.Equal(pixels, chain.Level(0).ToArray());
-        Assert.Equal([Rgba(64, 32, 0, 96)], chain.Level(1).ToArray());
+        Assert.Equal(pixels, chain.Level<uint>(0).ToArray());
+        Assert.Equal([Rgba(64, 32, 0, 96)], chain.Level<uint>(1).ToArray());
     }
 
     [Fact]
@@ -38,9 +38,24 @@ public class MipChainTests
         using var page = Page(1, 4, (_, y) => column[y]);
         using var chain = MipChain.Build(page);
 
-        Assert.Equal([Rgba(150, 0, 0, 150), Rgba(0, 20, 0, 20)], chain.Level(1).ToArray());
-        Assert.Equal([Rgba(75, 10, 0, 85)], chain.Level(2).ToArray());
+        Assert.Equal([Rgba(150, 0, 0, 150), Rgba(0, 20, 0, 20)], chain.Level<uint>(1).ToArray());
+        Assert.Equal([Rgba(75, 10, 0, 85)], chain.Level<uint>(2).ToArray());
     }
+
+    [Fact]
+    public void A_gray_and_alpha_chain_averages_each_of_its_two_bytes_and_takes_half_the_memory()
+    {
+        // Shade then alpha per texel: an opaque white, a half-covered edge, two clear texels.
+        byte[] texels = [255, 255, 128, 128, 0, 0, 1, 2];
+        using var chain = MipChain.Build(texels, 2, 2, 4, MipTexels.GrayAlpha);
+        using var rgba = MipChain.Allocate(2, 2);
+
+        Assert.Equal([GrayAlpha(96, 96)], chain.Level<ushort>(1).ToArray());
+        Assert.Equal(rgba.Bytes.Length / 2, chain.Bytes.Length);
+        Assert.Throws<ArgumentException>(() => chain.Level<uint>(0).Length);
+    }
+
+    private static ushort GrayAlpha(int shade, int alpha) => (ushort)(shade | alpha << 8);
 
     private static uint Rgba(uint r, uint g, uint b, uint a) => r | g << 8 | b << 16 | a << 24;
 

@@ -9,7 +9,8 @@ namespace Splotch.Host.Rendering;
 /// <summary>
 /// The game's font: DejaVu Sans from the system fonts with Latin, Cyrillic and the symbols the game
 /// shows, loaded once at a size large enough that texts are only ever scaled down (with mipmaps).
-/// Raylib's built-in font is the fallback. The glyph texture is premultiplied like the sprites.
+/// Raylib's built-in font is the fallback. The glyph texture is premultiplied like the sprites, in gray
+/// and alpha only: glyphs have no hue, and RGBA would double the largest texture after the sprites'.
 /// </summary>
 public sealed unsafe class GameFont : IDisposable
 {

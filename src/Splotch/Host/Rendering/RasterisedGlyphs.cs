@@ -133,32 +133,31 @@ public sealed unsafe class RasterisedGlyphs : IDisposable
         return new RasterisedGlyphs(path, font.BaseSize, padding, codepoints, sources, offsets, advances, Premultiplied(grayAlpha));
     }
 
-    /// <summary>Gray and alpha to premultiplied RGBA in one pass per row, then the mipmaps.</summary>
+    /// <summary>Gray and alpha premultiplied in one pass per row, then the mipmaps: the GPU samples it as (gray, gray, gray, alpha), premultiplied like the sprites.</summary>
     private static MipChain Premultiplied(Image grayAlpha)
     {
         var width = grayAlpha.Width;
         var height = grayAlpha.Height;
-        var rgba = (uint*)NativeMemory.Alloc((nuint)((long)width * height), sizeof(uint));
+        var premultiplied = (byte*)NativeMemory.Alloc((nuint)((long)width * height * 2));
         try
         {
             var source = (byte*)grayAlpha.Data;
             Parallel.For(0, height, y =>
             {
                 var from = source + (long)y * width * 2;
-                var to = rgba + (long)y * width;
+                var to = premultiplied + (long)y * width * 2;
                 for (var x = 0; x < width; x++)
                 {
-                    var gray = from[2 * x];
                     var alpha = from[2 * x + 1];
-                    var shade = (uint)((gray * alpha + 127) / 255);
-                    to[x] = shade | (shade << 8) | (shade << 16) | ((uint)alpha << 24);
+                    to[2 * x] = (byte)((from[2 * x] * alpha + 127) / 255);
+                    to[2 * x + 1] = alpha;
                 }
             });
-            return MipChain.Build((byte*)rgba, width, height, width * 4);
+            return MipChain.Build(new ReadOnlySpan<byte>(premultiplied, width * height * 2), width, height, width * 2, MipTexels.GrayAlpha);
         }
         finally
         {
-            NativeMemory.Free(rgba);
+            NativeMemory.Free(premultiplied);
         }
     }
 }

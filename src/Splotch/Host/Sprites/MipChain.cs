@@ -4,21 +4,30 @@ using SkiaSharp;
 
 namespace Splotch.Host.Sprites;
 
+/// <summary>How a chain's texels are stored: four bytes of premultiplied colour, or two (a shade and its alpha) for a page with no hue.</summary>
+public enum MipTexels
+{
+    Rgba,
+    GrayAlpha,
+}
+
 /// <summary>
 /// A page's pixels followed by every smaller level down to 1×1, each the 2×2 average of the one
 /// above, laid one after another as the GPU takes them. Averaging premultiplied pixels keeps edges
 /// clean. Built on worker threads: generating mipmaps on the GPU's side stalls the frame, badly so
-/// on a software renderer.
+/// on a software renderer. Glyphs, white at every coverage, need only gray and alpha: half the memory.
 /// </summary>
 public sealed unsafe class MipChain : IDisposable
 {
     private readonly int[] _offsets;
-    private uint* _pixels;
+    private byte* _pixels;
 
-    private MipChain(int width, int height)
+    private MipChain(int width, int height, MipTexels texels)
     {
         Width = width;
         Height = height;
+        Texels = texels;
+        BytesPerTexel = texels == MipTexels.Rgba ? 4 : 2;
         var levels = 1;
         for (var side = Math.Max(width, height); side > 1; side /= 2)
         {
@@ -30,31 +39,33 @@ public sealed unsafe class MipChain : IDisposable
         {
             _offsets[level] = checked((int)total);
             var (levelWidth, levelHeight) = LevelSize(level);
-            total += (long)levelWidth * levelHeight;
+            total += (long)levelWidth * levelHeight * BytesPerTexel;
         }
-        _pixels = (uint*)NativeMemory.Alloc((nuint)total, sizeof(uint));
+        _pixels = (byte*)NativeMemory.Alloc((nuint)total);
     }
 
     public int Width { get; }
 
     public int Height { get; }
 
+    public MipTexels Texels { get; }
+
+    public int BytesPerTexel { get; }
+
     public int LevelCount => _offsets.Length;
 
     /// <summary>Every level's pixels, first to last, as one run of bytes (what the disk cache stores).</summary>
-    public Span<byte> Bytes => new(_pixels, checked((int)(TotalPixels * sizeof(uint))));
-
-    private long TotalPixels
+    public Span<byte> Bytes
     {
         get
         {
             var (width, height) = LevelSize(LevelCount - 1);
-            return _offsets[^1] + (long)width * height;
+            return new(_pixels, checked(_offsets[^1] + width * height * BytesPerTexel));
         }
     }
 
-    /// <summary>A chain of this page size whose pixels the caller fills (from the disk cache).</summary>
-    public static MipChain Allocate(int width, int height) => new(width, height);
+    /// <summary>An RGBA chain of this page size whose pixels the caller fills (from the disk cache).</summary>
+    public static MipChain Allocate(int width, int height) => new(width, height, MipTexels.Rgba);
 
     /// <summary>The first level's first pixel; the levels follow without gaps.</summary>
     public void* Pixels => _pixels;
@@ -68,7 +79,7 @@ public sealed unsafe class MipChain : IDisposable
             Width = Width,
             Height = Height,
             Mipmaps = LevelCount,
-            Format = PixelFormat.UncompressedR8G8B8A8,
+            Format = Texels == MipTexels.Rgba ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedGrayAlpha,
         };
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
@@ -79,10 +90,16 @@ public sealed unsafe class MipChain : IDisposable
     /// <summary>Halved per level, never below one pixel (an odd side drops its last column or row).</summary>
     public (int Width, int Height) LevelSize(int level) => (Math.Max(1, Width >> level), Math.Max(1, Height >> level));
 
-    public ReadOnlySpan<uint> Level(int level)
+    /// <summary>A level's texels, each a <typeparamref name="TTexel"/> as wide as <see cref="BytesPerTexel"/> (uint for RGBA, ushort for gray and alpha).</summary>
+    public ReadOnlySpan<TTexel> Level<TTexel>(int level)
+        where TTexel : unmanaged
     {
+        if (sizeof(TTexel) != BytesPerTexel)
+        {
+            throw new ArgumentException($"texels of this chain are {BytesPerTexel} bytes, not {sizeof(TTexel)}", nameof(TTexel));
+        }
         var (width, height) = LevelSize(level);
-        return new ReadOnlySpan<uint>(_pixels + _offsets[level], width * height);
+        return new ReadOnlySpan<TTexel>(_pixels + _offsets[level], width * height);
     }
 
     /// <summary>Copies a premultiplied RGBA page and averages its levels.</summary>
@@ -92,15 +109,24 @@ public sealed unsafe class MipChain : IDisposable
         {
             throw new ArgumentException($"a mip chain needs premultiplied RGBA pixels, not {page.ColorType} {page.AlphaType}", nameof(page));
         }
-        return Build((byte*)page.GetPixels(), page.Width, page.Height, page.RowBytes);
+        return Build(page.GetPixelSpan(), page.Width, page.Height, page.RowBytes, MipTexels.Rgba);
     }
 
-    /// <summary>Copies premultiplied RGBA rows (<paramref name="rowBytes"/> apart) and averages their levels.</summary>
-    public static MipChain Build(byte* source, int width, int height, int rowBytes)
+    /// <summary>Copies premultiplied rows of these texels (<paramref name="rowBytes"/> apart) and averages their levels.</summary>
+    public static MipChain Build(ReadOnlySpan<byte> rows, int width, int height, int rowBytes, MipTexels texels)
     {
-        var chain = new MipChain(width, height);
+        fixed (byte* source = rows)
+        {
+            return Build(source, width, height, rowBytes, texels);
+        }
+    }
+
+    private static MipChain Build(byte* source, int width, int height, int rowBytes, MipTexels texels)
+    {
+        var chain = new MipChain(width, height, texels);
         var target = chain._pixels;
-        Parallel.For(0, height, y => Buffer.MemoryCopy(source + (long)y * rowBytes, target + (long)y * width, width * 4L, width * 4L));
+        var targetRow = (long)width * chain.BytesPerTexel;
+        Parallel.For(0, height, y => Buffer.MemoryCopy(source + (long)y * rowBytes, target + y * targetRow, targetRow, targetRow));
         for (var level = 1; level < chain.LevelCount; level++)
         {
             chain.Halve(level);
@@ -114,35 +140,30 @@ public sealed unsafe class MipChain : IDisposable
         _pixels = null;
     }
 
+    /// <summary>Each byte of a texel is the rounded average of the same byte in the 2×2 texels above it.</summary>
     private void Halve(int level)
     {
         var (width, height) = LevelSize(level);
         var (aboveWidth, aboveHeight) = LevelSize(level - 1);
+        var texel = BytesPerTexel;
         var above = _pixels + _offsets[level - 1];
         var target = _pixels + _offsets[level];
         // A side already at one pixel repeats its only row or column instead of reading past it.
-        var stepX = aboveWidth > 1 ? 1 : 0;
-        var stepY = aboveHeight > 1 ? aboveWidth : 0;
+        var stepX = aboveWidth > 1 ? texel : 0;
+        var stepY = aboveHeight > 1 ? aboveWidth * texel : 0;
         Parallel.For(0, height, y =>
         {
-            var top = above + (long)y * 2 * aboveWidth;
-            var row = target + (long)y * width;
+            var top = above + (long)y * 2 * aboveWidth * texel;
+            var row = target + (long)y * width * texel;
             for (var x = 0; x < width; x++)
             {
                 var corner = top + x * 2 * stepX;
-                row[x] = Average(corner[0], corner[stepX], corner[stepY], corner[stepY + stepX]);
+                for (var channel = 0; channel < texel; channel++)
+                {
+                    var at = corner + channel;
+                    row[x * texel + channel] = (byte)((at[0] + at[stepX] + at[stepY] + at[stepY + stepX] + 2) >> 2);
+                }
             }
         });
-    }
-
-    private static uint Average(uint a, uint b, uint c, uint d)
-    {
-        var result = 0u;
-        for (var shift = 0; shift < 32; shift += 8)
-        {
-            var sum = ((a >> shift) & 0xFF) + ((b >> shift) & 0xFF) + ((c >> shift) & 0xFF) + ((d >> shift) & 0xFF);
-            result |= ((sum + 2) >> 2) << shift;
-        }
-        return result;
     }
 }
