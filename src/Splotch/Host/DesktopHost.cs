@@ -55,6 +55,7 @@ public sealed class HostSession : IDisposable
     private readonly DesktopMenus _menus;
     private readonly MenuCommandReader _commands = new();
     private SceneInfo? _sceneShown;
+    private bool _collectAfterDrawing;
     private ViewLayout _view = ViewLayout.Letterbox(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight);
     private HouseAdsSdk? _ads;
     private bool _audioPaused;
@@ -181,9 +182,7 @@ public sealed class HostSession : IDisposable
             if (!ReferenceEquals(_world.ActiveScene, _sceneShown))
             {
                 _sceneShown = _world.ActiveScene;
-                // The frame that loaded a scene collects what the scene before left, so that a collection
-                // does not fall into the first seconds of play (play itself allocates nothing per frame).
-                GC.Collect();
+                _collectAfterDrawing = true;
             }
             _frameIndex++;
             _audio.Update();
@@ -219,6 +218,11 @@ public sealed class HostSession : IDisposable
         {
             saved = SaveScreenshot(screenshotPath);
         }
+        if (_collectAfterDrawing)
+        {
+            _collectAfterDrawing = false;
+            CollectSceneLoadGarbage();
+        }
         Raylib.EndDrawing();
         return saved;
     }
@@ -233,6 +237,17 @@ public sealed class HostSession : IDisposable
         _font.Dispose();
         Raylib.CloseWindow();
         _sprites.Dispose();
+    }
+
+    /// <summary>
+    /// A scene's first frame, once drawn, collects what the scene before left and what preparing this one
+    /// made (its atlas bake's parsing included), so that no collection falls into play, which allocates
+    /// nothing per frame. The collection hands the emptied heap back to the system: a normal one keeps
+    /// it committed, ~25 MiB after launch.
+    /// </summary>
+    private static void CollectSceneLoadGarbage()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void HandleWindowKeys()

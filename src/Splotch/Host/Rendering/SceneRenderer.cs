@@ -36,7 +36,7 @@ public sealed class SceneRenderer : IDisposable
     public const float BakeHeadroom = 1.15f;
 
     /// <summary>A sprite the scene never names is baked at this scale, small, should a script draw it after all.</summary>
-    public const float UnnamedSpriteScale = 0.25f;
+    public const float UnnamedSpriteScale = 0.125f;
 
     /// <summary>The outline's width in world units, at least <see cref="MinOutlinePixels"/>.</summary>
     public const float OutlineWidth = 0.05f;
