@@ -119,17 +119,31 @@ public sealed class GhostRaceTests : IDisposable
     [Fact]
     public void A_level_raced_by_its_ghost_allocates_nothing_per_frame_once_warm()
     {
-        // The hero rests at the start, recorded every step, while its ghost runs the best line.
+        // The hero rests at the start, recorded every step, while its ghost runs the best line. Two
+        // identical launches: garbage the race makes shows in the same frame of both, while the
+        // runtime's own work (a method compiled again while other tests load the machine) comes once.
         fixture.RecordBest();
+        var first = RaceFrameBytes();
+        var second = RaceFrameBytes();
+
+        var inBoth = first.Zip(second, Math.Min).ToArray();
+        Assert.True(inBoth.Sum() == 0, $"{inBoth.Sum()} B in frames {string.Join(", ", inBoth.Select((bytes, frame) => (bytes, frame)).Where(f => f.bytes > 0).Take(8).Select(f => f.frame))}");
+    }
+
+    /// <summary>What each frame of the race's third second allocates.</summary>
+    private long[] RaceFrameBytes()
+    {
         var game = fixture.Launch("1");
         game.RunSeconds(2);
         Assert.NotNull(game.World.Objects.Find("ghost"));
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        game.RunSeconds(1);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        var bytes = new long[(int)(1 / TestGame.FrameTime)];
+        for (var frame = 0; frame < bytes.Length; frame++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            game.World.RunFrame(TestGame.FrameTime);
+            bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        return bytes;
     }
 
     private static Vector2 HeroAt(List<(float Clock, Vector2 Position)> recorded, float clock)
