@@ -7,16 +7,22 @@ using Splotch.Host;
 namespace Splotch.RenderBench;
 
 /// <summary>
-/// The window's resident memory: at the menu after launch (against a bare Raylib window's, measured in
-/// its own process), then after each of forty level loads with two seconds of play, then after each of
-/// forty window resizes and full-screen toggles, one line a round. Flat means the last rounds hold no
-/// more than the first: earlier densities' atlases and fonts released, nothing kept per scene load.
+/// The window's resident memory: at the menu after launch, each launch in a process of its own against
+/// a bare Raylib window's (the first with nothing cached, so it parses and rasterises every sprite; the
+/// next reading its atlas from the disk cache, as every later launch does), then in this process after
+/// each of forty level loads with two seconds of play, then after each of forty window resizes and
+/// full-screen toggles, one line a round. Flat means the last rounds hold no more than the first:
+/// earlier densities' atlases and fonts released, nothing kept per scene load. The cache is a scratch
+/// folder, so the user's own is neither read nor filled.
 /// </summary>
 public static class MemoryBenchmarks
 {
     public const int Rounds = 40;
     public const int FramesPerLevel = 120;
     public const int FramesPerResize = 30;
+
+    /// <summary>Frames a launch runs at the menu before its memory is read: past the first frame's bake and the disk write after it.</summary>
+    public const int FramesAtMenu = 180;
 
     private static readonly (int Width, int Height)[] WindowSizes = [(1600, 900), (960, 540), (1280, 720), (1920, 1080)];
 
@@ -25,15 +31,17 @@ public static class MemoryBenchmarks
         var scratch = Directory.CreateTempSubdirectory("splotch-memory-");
         try
         {
-            var bare = BareWindowResidentMiB();
-            var options = CommandLine.Parse(["--store", Path.Combine(scratch.FullName, "store.db"), "--no-analytics", "--frames", "1000000"]);
-            var launching = Task.Run(() => GameLaunch.Create(options, TextWriter.Null));
-            using var session = HostSession.Open(WorldOf(launching), new DesktopOptions { Frames = 1_000_000 }, targetFps: 0);
-            using var launch = launching.Result;
-            var world = launch.World;
-            RunFrames(session, 60);
-            var atMenu = ResidentMiB();
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"at the menu after launch: {atMenu:0.0} MiB resident; a bare Raylib window {bare:0.0} MiB: x{atMenu / bare:0.00}"));
+            var cache = Path.Combine(scratch.FullName, "cache");
+            var bare = ResidentMiBOf(["bare-window", "--print-resident"], cacheHome: null);
+            var first = ResidentMiBOf(["menu-resident", scratch.FullName], cache);
+            var next = ResidentMiBOf(["menu-resident", scratch.FullName], cache);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"a bare Raylib window: {bare:0.0} MiB resident after its first frame"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"at the menu after launch, {FramesAtMenu} frames: first launch, nothing cached {first:0.0} MiB, x{first / bare:0.00}; next launch, atlas cached {next:0.0} MiB, x{next / bare:0.00}"));
+
+            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", cache);
+            using var launched = MenuSession.Launch(scratch.FullName);
+            var (session, world) = (launched.Session, launched.World);
+            RunFrames(session, FramesAtMenu);
 
             var levels = world.Content.BuildOrder.Where(name => int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out _)).ToArray();
             var levelRounds = new double[Rounds];
@@ -68,21 +76,40 @@ public static class MemoryBenchmarks
         }
     }
 
-    /// <summary>The bare reference prints its resident memory after its first frame (<see cref="LaunchBenchmarks.BareWindow"/>).</summary>
-    private static double BareWindowResidentMiB()
+    /// <summary>In a process of its own: the game launched to its menu, <see cref="FramesAtMenu"/> frames, then its resident memory in MiB on stdout.</summary>
+    public static int MenuResident(string scratch)
+    {
+        using (var launched = MenuSession.Launch(scratch))
+        {
+            RunFrames(launched.Session, FramesAtMenu);
+            Console.WriteLine(ResidentMiB().ToString("0.0", CultureInfo.InvariantCulture));
+        }
+        return 0;
+    }
+
+    /// <summary>This program run with these arguments (and this cache folder), reading the MiB it prints last.</summary>
+    private static double ResidentMiBOf(string[] arguments, string? cacheHome)
     {
         var self = typeof(MemoryBenchmarks).Assembly.Location;
         var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(self);
-        start.ArgumentList.Add("bare-window");
-        start.ArgumentList.Add("--print-resident");
-        using var process = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException("could not start the bare window");
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+        if (cacheHome is not null)
+        {
+            start.Environment["XDG_CACHE_HOME"] = cacheHome;
+        }
+        using var process = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException($"could not start '{string.Join(' ', arguments)}'");
         var errors = process.StandardError.ReadToEndAsync();
         var printed = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        return double.TryParse(printed.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var mib)
+        // The game's log lines come first; the figure is the last line.
+        var last = printed.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? string.Empty;
+        return double.TryParse(last, NumberStyles.Float, CultureInfo.InvariantCulture, out var mib)
             ? mib
-            : throw new InvalidOperationException($"the bare window printed '{printed}':\n{errors.Result}");
+            : throw new InvalidOperationException($"'{string.Join(' ', arguments)}' printed '{printed}':\n{errors.Result}");
     }
 
     /// <summary>Every fourth round toggles full screen; the others resize the window.</summary>
@@ -133,4 +160,34 @@ public static class MemoryBenchmarks
     }
 
     private static async Task<World> WorldOf(Task<GameLaunch> launching) => (await launching.ConfigureAwait(false)).World;
+
+    /// <summary>The game's window opened at its menu as the game opens it, with a store in the scratch folder; unthrottled.</summary>
+    private sealed class MenuSession : IDisposable
+    {
+        private readonly GameLaunch _launch;
+
+        private MenuSession(HostSession session, GameLaunch launch)
+        {
+            Session = session;
+            _launch = launch;
+        }
+
+        public HostSession Session { get; }
+
+        public World World => _launch.World;
+
+        public static MenuSession Launch(string scratch)
+        {
+            var options = CommandLine.Parse(["--store", Path.Combine(scratch, "store.db"), "--no-analytics", "--frames", "1000000"]);
+            var launching = Task.Run(() => GameLaunch.Create(options, TextWriter.Null));
+            var session = HostSession.Open(WorldOf(launching), new DesktopOptions { Frames = 1_000_000 }, targetFps: 0);
+            return new MenuSession(session, launching.Result);
+        }
+
+        public void Dispose()
+        {
+            Session.Dispose();
+            _launch.Dispose();
+        }
+    }
 }

@@ -7,6 +7,7 @@ return args switch
     ["launch"] => LaunchBenchmarks.Run(Console.Out),
     ["frames"] => FrameBenchmarks.Run(Console.Out),
     ["memory"] => MemoryBenchmarks.Run(Console.Out),
+    ["menu-resident", var scratch] => MemoryBenchmarks.MenuResident(scratch),
     ["trivial"] => 0,
     ["bare-window"] => LaunchBenchmarks.BareWindow(printResident: false),
     ["bare-window", "--print-resident"] => LaunchBenchmarks.BareWindow(printResident: true),
