@@ -43,15 +43,18 @@ public class MipChainTests
     }
 
     [Fact]
-    public void A_gray_and_alpha_chain_averages_each_of_its_two_bytes_and_takes_half_the_memory()
+    public void A_coverage_chain_takes_a_quarter_of_the_memory_and_widens_to_gray_and_alpha_byte_for_byte()
     {
-        // Shade then alpha per texel: an opaque white, a half-covered edge, two clear texels.
-        byte[] texels = [255, 255, 128, 128, 0, 0, 1, 2];
-        using var chain = MipChain.Build(texels, 2, 2, 4, MipTexels.GrayAlpha);
+        // An opaque white, a half-covered edge, a clear texel and a faint one.
+        byte[] coverage = [255, 128, 0, 3];
+        using var chain = MipChain.Build(coverage, 2, 2, 2, MipTexels.Coverage);
         using var rgba = MipChain.Allocate(2, 2);
+        using var grayAlpha = chain.CoverageAsGrayAlpha();
 
-        Assert.Equal([GrayAlpha(96, 96)], chain.Level<ushort>(1).ToArray());
-        Assert.Equal(rgba.Bytes.Length / 2, chain.Bytes.Length);
+        Assert.Equal([(byte)97], chain.Level<byte>(1).ToArray());
+        Assert.Equal(rgba.Bytes.Length / 4, chain.Bytes.Length);
+        Assert.Equal([GrayAlpha(255, 255), GrayAlpha(128, 128), GrayAlpha(0, 0), GrayAlpha(3, 3)], grayAlpha.Level<ushort>(0).ToArray());
+        Assert.Equal([GrayAlpha(97, 97)], grayAlpha.Level<ushort>(1).ToArray());
         Assert.Throws<ArgumentException>(() => chain.Level<uint>(0).Length);
     }
 

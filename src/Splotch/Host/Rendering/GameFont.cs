@@ -9,8 +9,9 @@ namespace Splotch.Host.Rendering;
 /// <summary>
 /// The game's font: DejaVu Sans from the system fonts with Latin, Cyrillic and the symbols the game
 /// shows, loaded once at a size large enough that texts are only ever scaled down (with mipmaps).
-/// Raylib's built-in font is the fallback. The glyph texture is premultiplied like the sprites, in gray
-/// and alpha only: glyphs have no hue, and RGBA would double the largest texture after the sprites'.
+/// Raylib's built-in font is the fallback. Glyphs have no hue, so the texture holds one byte a texel,
+/// its coverage, drawn by <see cref="GlyphShader"/> (RGBA would be four times the memory, second only to
+/// the sprites'); if that shader does not compile, the glyphs are uploaded in gray and alpha instead.
 /// </summary>
 public sealed unsafe class GameFont : IDisposable
 {
@@ -33,6 +34,7 @@ public sealed unsafe class GameFont : IDisposable
     private readonly Dictionary<int, int> _glyphByCodepoint = [];
     private readonly HashSet<int> _reportedMissing = [];
     private readonly GameLog _log;
+    private readonly GlyphShader _shader;
     private Rectangle[] _sources = [];
     private Vector2[] _offsets = [];
     private float[] _advances = [];
@@ -41,6 +43,7 @@ public sealed unsafe class GameFont : IDisposable
     private GameFont(GameLog log)
     {
         _log = log;
+        _shader = GlyphShader.Load(log);
     }
 
     public Texture2D Texture { get; private set; }
@@ -147,6 +150,12 @@ public sealed unsafe class GameFont : IDisposable
     /// <summary>Horizontal advance of a glyph at scale 1, in pixels.</summary>
     public float Advance(int glyph) => _advances[glyph];
 
+    /// <summary>Call before a text's glyphs are drawn: they need the font's shader.</summary>
+    public void BeginGlyphs() => _shader.Begin();
+
+    /// <summary>Call after a text's glyphs.</summary>
+    public void EndGlyphs() => _shader.End();
+
     /// <summary>Draws one glyph whose pen position lies <paramref name="pen"/> pixels from the anchor, rotated about the anchor.</summary>
     public void DrawGlyph(int glyph, Vector2 anchor, Vector2 pen, float scale, float rotation, Color tint)
     {
@@ -168,11 +177,12 @@ public sealed unsafe class GameFont : IDisposable
             Raylib.UnloadTexture(Texture);
             Texture = default;
         }
+        _shader.Dispose();
     }
 
     private bool TryLoad(string path, int size) => RasterisedGlyphs.Make(path, size) is { } glyphs && Adopt(glyphs);
 
-    /// <summary>Copies the glyph metrics and uploads the premultiplied glyph atlas with its mipmaps; the glyphs are spent.</summary>
+    /// <summary>Copies the glyph metrics and uploads the glyph atlas with its mipmaps (as gray and alpha without the shader); the glyphs are spent.</summary>
     private bool Adopt(RasterisedGlyphs glyphs)
     {
         using (glyphs)
@@ -189,7 +199,15 @@ public sealed unsafe class GameFont : IDisposable
                 _glyphByCodepoint.TryAdd(glyphs.Codepoints[i], i);
             }
             _fallbackGlyph = _glyphByCodepoint.GetValueOrDefault(Fallback);
-            Texture = glyphs.Atlas.Upload();
+            if (_shader.Compiled)
+            {
+                Texture = glyphs.Atlas.Upload();
+            }
+            else
+            {
+                using var grayAlpha = glyphs.Atlas.CoverageAsGrayAlpha();
+                Texture = grayAlpha.Upload();
+            }
         }
         return true;
     }

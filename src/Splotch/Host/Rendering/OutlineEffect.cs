@@ -9,7 +9,7 @@ namespace Splotch.Host.Rendering;
 /// behind the object. If the shader does not compile, Raylib quietly hands back its default shader;
 /// that is detected and logged, and the silhouettes are then only tinted.
 /// </summary>
-public sealed unsafe class OutlineEffect : IDisposable
+public sealed class OutlineEffect : IDisposable
 {
     public const string FragmentSource = """
         #version 330
@@ -38,13 +38,7 @@ public sealed unsafe class OutlineEffect : IDisposable
 
     public static OutlineEffect Load(GameLog log, string fragmentSource = FragmentSource)
     {
-        var source = System.Text.Encoding.UTF8.GetBytes(fragmentSource + "\0");
-        Shader shader;
-        fixed (byte* fragment = source)
-        {
-            shader = Raylib.LoadShaderFromMemory(null, (sbyte*)fragment);
-        }
-        var compiled = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
+        var shader = FragmentShaders.Load(fragmentSource, out var compiled);
         if (!compiled)
         {
             log.Write("the outline shader did not compile; outlines are drawn as tinted copies with the default shader");

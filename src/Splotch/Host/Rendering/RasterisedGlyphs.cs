@@ -133,31 +133,33 @@ public sealed unsafe class RasterisedGlyphs : IDisposable
         return new RasterisedGlyphs(path, font.BaseSize, padding, codepoints, sources, offsets, advances, Premultiplied(grayAlpha));
     }
 
-    /// <summary>Gray and alpha premultiplied in one pass per row, then the mipmaps: the GPU samples it as (gray, gray, gray, alpha), premultiplied like the sprites.</summary>
+    /// <summary>
+    /// Each texel's premultiplied shade, in one pass per row, then the mipmaps. A glyph atlas is white
+    /// wherever it covers (stb_truetype's and Raylib's built-in font alike), so that shade is also its
+    /// alpha: one byte holds the texel (<see cref="MipTexels.Coverage"/>).
+    /// </summary>
     private static MipChain Premultiplied(Image grayAlpha)
     {
         var width = grayAlpha.Width;
         var height = grayAlpha.Height;
-        var premultiplied = (byte*)NativeMemory.Alloc((nuint)((long)width * height * 2));
+        var coverage = (byte*)NativeMemory.Alloc((nuint)((long)width * height));
         try
         {
             var source = (byte*)grayAlpha.Data;
             Parallel.For(0, height, y =>
             {
                 var from = source + (long)y * width * 2;
-                var to = premultiplied + (long)y * width * 2;
+                var to = coverage + (long)y * width;
                 for (var x = 0; x < width; x++)
                 {
-                    var alpha = from[2 * x + 1];
-                    to[2 * x] = (byte)((from[2 * x] * alpha + 127) / 255);
-                    to[2 * x + 1] = alpha;
+                    to[x] = (byte)((from[2 * x] * from[2 * x + 1] + 127) / 255);
                 }
             });
-            return MipChain.Build(new ReadOnlySpan<byte>(premultiplied, width * height * 2), width, height, width * 2, MipTexels.GrayAlpha);
+            return MipChain.Build(new ReadOnlySpan<byte>(coverage, width * height), width, height, width, MipTexels.Coverage);
         }
         finally
         {
-            NativeMemory.Free(premultiplied);
+            NativeMemory.Free(coverage);
         }
     }
 }

@@ -48,6 +48,7 @@ public sealed class TextPainter(GameFont font)
             return;
         }
         TallestLine = MathF.Max(TallestLine, lineHeight);
+        font.BeginGlyphs();
         if (outline.A > 0)
         {
             var thickness = MathF.Max(1.5f, lineHeight * 0.065f);
@@ -58,6 +59,7 @@ public sealed class TextPainter(GameFont font)
             }
         }
         DrawLayout(layout, anchor, Vector2.Zero, lineHeight, alignment, rotation, fill);
+        font.EndGlyphs();
     }
 
     /// <summary>The width in pixels of the widest line at this line height.</summary>

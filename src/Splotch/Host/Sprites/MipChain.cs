@@ -4,18 +4,24 @@ using SkiaSharp;
 
 namespace Splotch.Host.Sprites;
 
-/// <summary>How a chain's texels are stored: four bytes of premultiplied colour, or two (a shade and its alpha) for a page with no hue.</summary>
+/// <summary>How a chain's texels are stored.</summary>
 public enum MipTexels
 {
+    /// <summary>Four bytes of premultiplied colour.</summary>
     Rgba,
+
+    /// <summary>Two bytes, a premultiplied shade and its alpha, sampled as (shade, shade, shade, alpha).</summary>
     GrayAlpha,
+
+    /// <summary>One byte, the coverage of a white texel: its shade and its alpha at once, for a shader that reads it so.</summary>
+    Coverage,
 }
 
 /// <summary>
 /// A page's pixels followed by every smaller level down to 1×1, each the 2×2 average of the one
 /// above, laid one after another as the GPU takes them. Averaging premultiplied pixels keeps edges
 /// clean. Built on worker threads: generating mipmaps on the GPU's side stalls the frame, badly so
-/// on a software renderer. Glyphs, white at every coverage, need only gray and alpha: half the memory.
+/// on a software renderer. Glyphs, white at every coverage, need only their coverage: a quarter of the memory.
 /// </summary>
 public sealed unsafe class MipChain : IDisposable
 {
@@ -27,7 +33,12 @@ public sealed unsafe class MipChain : IDisposable
         Width = width;
         Height = height;
         Texels = texels;
-        BytesPerTexel = texels == MipTexels.Rgba ? 4 : 2;
+        BytesPerTexel = texels switch
+        {
+            MipTexels.Rgba => 4,
+            MipTexels.GrayAlpha => 2,
+            _ => 1,
+        };
         var levels = 1;
         for (var side = Math.Max(width, height); side > 1; side /= 2)
         {
@@ -79,7 +90,12 @@ public sealed unsafe class MipChain : IDisposable
             Width = Width,
             Height = Height,
             Mipmaps = LevelCount,
-            Format = Texels == MipTexels.Rgba ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedGrayAlpha,
+            Format = Texels switch
+            {
+                MipTexels.Rgba => PixelFormat.UncompressedR8G8B8A8,
+                MipTexels.GrayAlpha => PixelFormat.UncompressedGrayAlpha,
+                _ => PixelFormat.UncompressedGrayscale,
+            },
         };
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
@@ -87,10 +103,28 @@ public sealed unsafe class MipChain : IDisposable
         return texture;
     }
 
+    /// <summary>A coverage chain's every level as gray and alpha, each byte twice: for drawing it without the shader that reads coverage.</summary>
+    public MipChain CoverageAsGrayAlpha()
+    {
+        if (Texels != MipTexels.Coverage)
+        {
+            throw new InvalidOperationException($"a chain of {Texels} texels has no coverage to widen");
+        }
+        var wide = new MipChain(Width, Height, MipTexels.GrayAlpha);
+        var narrow = Bytes;
+        var target = wide.Bytes;
+        for (var i = 0; i < narrow.Length; i++)
+        {
+            target[2 * i] = narrow[i];
+            target[2 * i + 1] = narrow[i];
+        }
+        return wide;
+    }
+
     /// <summary>Halved per level, never below one pixel (an odd side drops its last column or row).</summary>
     public (int Width, int Height) LevelSize(int level) => (Math.Max(1, Width >> level), Math.Max(1, Height >> level));
 
-    /// <summary>A level's texels, each a <typeparamref name="TTexel"/> as wide as <see cref="BytesPerTexel"/> (uint for RGBA, ushort for gray and alpha).</summary>
+    /// <summary>A level's texels, each a <typeparamref name="TTexel"/> as wide as <see cref="BytesPerTexel"/> (uint for RGBA, ushort for gray and alpha, byte for coverage).</summary>
     public ReadOnlySpan<TTexel> Level<TTexel>(int level)
         where TTexel : unmanaged
     {
