@@ -25,26 +25,28 @@ public static class StoreLogRun
         {
             var path = Path.Combine(folder, "progress.db");
             using var store = new SqliteProgressStore(path);
-            for (var i = 0; i < WarmUpWrites; i++)
-            {
-                store.SetInt("Gem", i);
-                store.EndFrame();
-            }
+            // The warm-up makes the measured write, paced alike: its first calls are then not compiled in
+            // the measured frames, and no backlog of writes made during a log copy reaches them.
             var stalls = new double[Writes];
             long largestLog = 0;
             var clock = new Stopwatch();
             var frame = new Stopwatch();
-            for (var i = 0; i < Writes; i++)
+            for (var i = -WarmUpWrites; i < Writes; i++)
             {
                 frame.Restart();
                 clock.Restart();
                 store.SetFloat("3t", i);
                 store.EndFrame();
-                stalls[i] = clock.Elapsed.TotalMilliseconds;
+                var took = clock.Elapsed.TotalMilliseconds;
                 while (frame.Elapsed < FramePace)
                 {
                     Thread.SpinWait(20);
                 }
+                if (i < 0)
+                {
+                    continue;
+                }
+                stalls[i] = took;
                 if (i % 64 == 0)
                 {
                     largestLog = Math.Max(largestLog, new FileInfo(path + "-wal").Length);
