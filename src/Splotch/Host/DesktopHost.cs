@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Splotch.Engine.Input;
+using Splotch.Engine.Physics;
 using Splotch.Engine.Runtime;
 using Splotch.Engine.Services;
 using Splotch.Host.Audio;
@@ -68,6 +69,9 @@ public sealed class HostSession : IDisposable
     /// <summary>Where a script's keys land while the game is paused, so they reach the menus and not the game.</summary>
     private InputState _pausedInput = new();
 
+    /// <summary>The physics library's warm-up, running since before the window opened; null once its end was seen.</summary>
+    private Task? _physicsWarmUp;
+
     private HostSession(World world, DesktopOptions options, SvgLibrary sprites, Task<RasterisedGlyphs?> glyphs, PlayerSettings settings, WindowPlacement window)
     {
         _world = world;
@@ -106,6 +110,7 @@ public sealed class HostSession : IDisposable
     {
         NativeHeap.ReturnLargeBlocksWhenFreed();
         var glyphs = GameFont.BeginLoading();
+        var physicsWarmUp = Task.Run(PhysicsWarmUp.Run);
         var settingsProblems = new List<string>();
         var values = PlayerSettings.ReadValues(options.SettingsPath, problem =>
         {
@@ -136,7 +141,7 @@ public sealed class HostSession : IDisposable
         var settings = new PlayerSettings(values, options.SettingsPath, world.Log);
         var window = new WindowPlacement(settings.Values);
         window.ApplyAtOpen(options.Fullscreen);
-        return new HostSession(world, options, sprites, glyphs, settings, window);
+        return new HostSession(world, options, sprites, glyphs, settings, window) { _physicsWarmUp = physicsWarmUp };
     }
 
     /// <summary>Runs frames until the window closes or the frame limit; 0, or 1 when the screenshot could not be saved.</summary>
@@ -162,6 +167,7 @@ public sealed class HostSession : IDisposable
     /// <summary>Host keys, then the open menu while paused, else input (devices or script), one simulated frame, its sounds, trails and particles.</summary>
     public void Step()
     {
+        ReportPhysicsWarmUpFault();
         _view = ViewLayout.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _ads = _world.Services.Get<HouseAdsSdk>();
         var adShowing = _ads is not null && HouseAdOverlay.HandleInput(_ads, _view);
@@ -248,6 +254,20 @@ public sealed class HostSession : IDisposable
     private static void CollectSceneLoadGarbage()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    /// <summary>A warm-up that failed costs only its compile time later, but it is logged (on this thread: the log is not shared).</summary>
+    private void ReportPhysicsWarmUpFault()
+    {
+        if (_physicsWarmUp is not { IsCompleted: true } warmUp)
+        {
+            return;
+        }
+        _physicsWarmUp = null;
+        if (warmUp.Exception is { } failure)
+        {
+            _world.Log.Write($"the physics warm-up failed (the first steps compile its code instead): {failure.InnerException?.Message ?? failure.Message}");
+        }
     }
 
     private void HandleWindowKeys()
