@@ -34,7 +34,7 @@ public sealed unsafe class GameFont : IDisposable
     private readonly Dictionary<int, int> _glyphByCodepoint = [];
     private readonly HashSet<int> _reportedMissing = [];
     private readonly GameLog _log;
-    private readonly GlyphShader _shader;
+    private readonly FragmentShader _shader;
     private Rectangle[] _sources = [];
     private Vector2[] _offsets = [];
     private float[] _advances = [];

@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Splotch.Engine.Runtime;
 
 namespace Splotch.Host.Rendering;
@@ -9,7 +8,7 @@ namespace Splotch.Host.Rendering;
 /// behind the object. If the shader does not compile, Raylib quietly hands back its default shader;
 /// that is detected and logged, and the silhouettes are then only tinted.
 /// </summary>
-public sealed class OutlineEffect : IDisposable
+public static class OutlineEffect
 {
     public const string FragmentSource = """
         #version 330
@@ -25,32 +24,6 @@ public sealed class OutlineEffect : IDisposable
         }
         """;
 
-    private OutlineEffect(Shader shader, bool compiled)
-    {
-        Shader = shader;
-        Compiled = compiled;
-    }
-
-    public Shader Shader { get; }
-
-    /// <summary>False when the silhouette shader failed and the default one stands in.</summary>
-    public bool Compiled { get; }
-
-    public static OutlineEffect Load(GameLog log, string fragmentSource = FragmentSource)
-    {
-        var shader = FragmentShaders.Load(fragmentSource, out var compiled);
-        if (!compiled)
-        {
-            log.Write("the outline shader did not compile; outlines are drawn as tinted copies with the default shader");
-        }
-        return new OutlineEffect(shader, compiled);
-    }
-
-    public void Dispose()
-    {
-        if (Compiled)
-        {
-            Raylib.UnloadShader(Shader);
-        }
-    }
+    public static FragmentShader Load(GameLog log, string fragmentSource = FragmentSource) =>
+        FragmentShader.Load(fragmentSource, log, "the outline shader did not compile; outlines are drawn as tinted copies with the default shader");
 }

@@ -56,7 +56,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly SvgLibrary _library;
     private readonly AtlasCache<SpriteAtlas> _atlases;
     private readonly TextPainter _text;
-    private readonly OutlineEffect _outline;
+    private readonly FragmentShader _outline;
     private readonly ParticleField _particles = new();
     private readonly TrailPaths _trails = new();
     private readonly ColliderOverlay _colliders;
@@ -103,8 +103,6 @@ public sealed class SceneRenderer : IDisposable
     public SpriteAtlas Atlas => _atlases.Current;
 
     public ParticleField Particles => _particles;
-
-    public OutlineEffect Outline => _outline;
 
     /// <summary>Where bodies are drawn between their last two physics poses.</summary>
     public PoseInterpolation Poses => _poses;
@@ -580,7 +578,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var thickness = MathF.Max(MinOutlinePixels, OutlineWidth * transform.PixelsPerUnit);
         var color = ColorConversion.Straight(_world.Outlines.Color);
-        Raylib.BeginShaderMode(_outline.Shader);
+        _outline.Begin();
         for (var i = 0; i < _count; i++)
         {
             ref var item = ref _items[i];
@@ -595,7 +593,7 @@ public sealed class SceneRenderer : IDisposable
                 DrawSprite(transform, item.Index, item.Position, item.Rotation, item.Scale, sprite.FlipX, tint, OutlineDirections[d] * thickness, sprite);
             }
         }
-        Raylib.EndShaderMode();
+        _outline.End();
     }
 
     private void DrawLabel(ViewTransform transform, ref DrawItem item)
