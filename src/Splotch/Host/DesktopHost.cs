@@ -248,12 +248,13 @@ public sealed class HostSession : IDisposable
     /// <summary>
     /// A scene's first frame, once drawn, collects what the scene before left and what preparing this one
     /// made (its atlas bake's parsing included), so that no collection falls into play, which allocates
-    /// nothing per frame. The collection hands the emptied heap back to the system: a normal one keeps
-    /// it committed, ~25 MiB after launch.
+    /// nothing per frame. The collection hands the emptied heap back to the system (a normal one keeps
+    /// it committed, ~25 MiB after launch), and so do glibc's heaps their free pages.
     /// </summary>
     private static void CollectSceneLoadGarbage()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.ReleaseFreePages();
     }
 
     /// <summary>A warm-up that failed costs only its compile time later, but it is logged (on this thread: the log is not shared).</summary>

@@ -33,6 +33,26 @@ public static partial class NativeHeap
         }
     }
 
+    /// <summary>Hands the free pages inside glibc's heaps back to the system (blocks below the mapping threshold are freed into them); false off glibc.</summary>
+    public static bool ReleaseFreePages()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+        try
+        {
+            return Trim(0) == 1;
+        }
+        catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
+    private static partial int Trim(nuint keepBytes);
+
     [LibraryImport("libc.so.6", EntryPoint = "mallopt")]
     private static partial int SetOption(int parameter, int value);
 }
