@@ -72,9 +72,10 @@ public sealed class HostSession : IDisposable
     /// <summary>The physics library's warm-up, running since before the window opened; null once its end was seen.</summary>
     private Task? _physicsWarmUp;
 
-    private HostSession(World world, DesktopOptions options, SvgLibrary sprites, Task<RasterisedGlyphs?> glyphs, PlayerSettings settings, WindowPlacement window)
+    private HostSession(World world, DesktopOptions options, SvgLibrary sprites, Task<RasterisedGlyphs?> glyphs, Task physicsWarmUp, PlayerSettings settings, WindowPlacement window)
     {
         _world = world;
+        _physicsWarmUp = physicsWarmUp;
         _options = options;
         _sprites = sprites;
         _font = GameFont.Load(world.Log, begun: glyphs);
@@ -141,7 +142,7 @@ public sealed class HostSession : IDisposable
         var settings = new PlayerSettings(values, options.SettingsPath, world.Log);
         var window = new WindowPlacement(settings.Values);
         window.ApplyAtOpen(options.Fullscreen);
-        return new HostSession(world, options, sprites, glyphs, settings, window) { _physicsWarmUp = physicsWarmUp };
+        return new HostSession(world, options, sprites, glyphs, physicsWarmUp, settings, window);
     }
 
     /// <summary>Runs frames until the window closes or the frame limit; 0, or 1 when the screenshot could not be saved.</summary>
