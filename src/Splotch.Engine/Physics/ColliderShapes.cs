@@ -44,7 +44,7 @@ internal sealed class ShapeScratch
 internal static class ColliderShapes
 {
     /// <summary>Below this a scaled shape has no area the solver can work with; it is left out.</summary>
-    internal const float MinimumExtent = 1e-4f;
+    private const float MinimumExtent = 1e-4f;
 
     /// <summary>The library's polygon vertex limit.</summary>
     private const int MaxPolygonVertices = 8;
@@ -78,15 +78,22 @@ internal static class ColliderShapes
         }
     }
 
+    /// <summary>The circle's radius and centre on its body, scaled by the larger axis; false when it shrank to nothing.</summary>
+    internal static bool TryPlaceCircle(CircleCollider2D circle, ShapePlacement placement, out float radius, out AVector2 position)
+    {
+        radius = circle.Radius * MathF.Max(MathF.Abs(placement.Scale.X), MathF.Abs(placement.Scale.Y));
+        position = ToAether(placement.Apply(circle.Offset));
+        return radius > MinimumExtent;
+    }
+
     private static void AddCircle(CircleCollider2D circle, ShapePlacement placement, ShapeScratch scratch)
     {
-        var radius = circle.Radius * MathF.Max(MathF.Abs(placement.Scale.X), MathF.Abs(placement.Scale.Y));
-        if (!(radius > MinimumExtent))
+        if (!TryPlaceCircle(circle, placement, out var radius, out var position))
         {
             return;
         }
         scratch.Circle.Radius = radius;
-        scratch.Circle.Position = ToAether(placement.Apply(circle.Offset));
+        scratch.Circle.Position = position;
         scratch.Shapes.Add(scratch.Circle);
     }
 

@@ -323,9 +323,15 @@ public sealed partial class PhysicsSystem
         {
             FollowTransform(own);
         }
-        if (state.Owner is { Body: not null } current && (PlacementIn(current, transform) != state.Placement || FieldsChanged(state)))
+        if (state.Owner is not { Body: not null } current)
         {
-            if (!FieldsChanged(state) && TryResizeCircle(state, PlacementIn(current, transform)))
+            return;
+        }
+        var placement = PlacementIn(current, transform);
+        var fieldsChanged = FieldsChanged(state);
+        if (placement != state.Placement || fieldsChanged)
+        {
+            if (!fieldsChanged && TryResizeCircle(state, placement))
             {
                 return;
             }
@@ -344,14 +350,13 @@ public sealed partial class PhysicsSystem
         {
             return false;
         }
-        var radius = circle.Radius * MathF.Max(MathF.Abs(placement.Scale.X), MathF.Abs(placement.Scale.Y));
-        if (!(radius > ColliderShapes.MinimumExtent))
+        if (!ColliderShapes.TryPlaceCircle(circle, placement, out var radius, out var position))
         {
             return false;
         }
         state.Placement = placement;
         shape.Radius = radius;
-        shape.Position = ColliderShapes.ToAether(placement.Apply(circle.Offset));
+        shape.Position = position;
         state.Owner.MassDirty = true;
         state.Owner.Body.Awake = true;
         return true;

@@ -40,9 +40,6 @@ public sealed class ComponentLists
         JumpControls = 128,
     }
 
-    /// <summary>How many components have entered the world so far (the last one's <see cref="Component.EntryOrder"/>).</summary>
-    public long EnteredCount => _entries;
-
     public IReadOnlyList<Camera> Cameras => _cameras;
 
     public IReadOnlyList<SpriteRenderer> Sprites => _sprites;

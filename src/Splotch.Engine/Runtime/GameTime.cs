@@ -54,7 +54,7 @@ public sealed class GameTime
     {
         realDelta = Math.Clamp(realDelta, 0f, MaxFrameTime);
         UnscaledDeltaTime = realDelta;
-        DeltaTime = SpeedFactor == 1f ? realDelta * _timeScale : realDelta * _timeScale * SpeedFactor;
+        DeltaTime = realDelta * _timeScale * SpeedFactor;
         RealSeconds += realDelta;
         GameSeconds += DeltaTime;
         PhysicsAccumulator += DeltaTime;
