@@ -36,7 +36,7 @@ public sealed class GhostRecorder : Script
         if (face is null)
         {
             face = Find(ObjectNames.Face);
-            body = face is null ? null : ChildNamed(face, ObjectNames.HeroMover);
+            body = face?.Transform.FindChild(ObjectNames.HeroMover);
         }
         if (face is null || face.IsRemoved || !face.ActiveInHierarchy)
         {
@@ -62,17 +62,5 @@ public sealed class GhostRecorder : Script
             ghosts.Keep(World, level, recording);
         }
         recording = null;
-    }
-
-    private static Transform? ChildNamed(SceneObject parent, string name)
-    {
-        foreach (var child in parent.Transform.Children)
-        {
-            if (child.Object.Name == name)
-            {
-                return child;
-            }
-        }
-        return null;
     }
 }

@@ -14,10 +14,6 @@ namespace Splotch.Game.Ghost;
 /// </summary>
 public sealed class GhostWatch : Script
 {
-    private const float HorizontalCatchUp = 0.07f;
-    private const float VerticalCatchUp = 0.15f;
-    private const float LookAbove = 2f;
-
     /// <summary>Input this soon after the start is the press that asked to watch, not a wish to leave.</summary>
     public float IgnoreInputSeconds = 0.5f;
 
@@ -79,9 +75,6 @@ public sealed class GhostWatch : Script
         {
             return;
         }
-        var position = camera.Position;
-        var x = position.X + (target.X - position.X) * HorizontalCatchUp;
-        var y = position.Y + (target.Y + LookAbove - position.Y) * VerticalCatchUp;
-        camera.Position = new Vector3(x, y, position.Z);
+        camera.Position = CameraMovement.FollowStep(camera.Position, target, Time.UnscaledDeltaTime);
     }
 }

@@ -85,11 +85,15 @@ public sealed class CameraMovement : Script
             }
         }
         var target = World.Services.Get<IDrawnPoses>()?.DrawnPosition(hero.Transform) ?? hero.Transform.Position;
-        var position = Transform.Position;
         // Real time, as the per-frame curve had: the camera still glides while a lesson freezes the game.
-        var frameSeconds = Time.UnscaledDeltaTime;
+        Transform.Position = FollowStep(Transform.Position, target, Time.UnscaledDeltaTime);
+    }
+
+    /// <summary>One frame of the level camera's lag towards a target it aims <see cref="LookAbove"/> over.</summary>
+    public static Vector3 FollowStep(Vector3 position, Vector3 target, float frameSeconds)
+    {
         var x = position.X + (position.X - target.X) * -CatchUp(HorizontalCatchUp, frameSeconds);
         var y = position.Y + (position.Y - target.Y - LookAbove) * -CatchUp(VerticalCatchUp, frameSeconds);
-        Transform.Position = new Vector3(x, y, position.Z);
+        return new Vector3(x, y, position.Z);
     }
 }

@@ -15,8 +15,7 @@ namespace Splotch.Game.Hero;
 /// </summary>
 public sealed class HeroSquash : Script
 {
-    /// <summary>Dust cloned at the hero's foot on a hard landing; none when left empty.</summary>
-    /// <summary>Dust fades within a second; hard landings come at most a few to the second.</summary>
+    /// <summary>Dust cloned at the hero's foot on a hard landing; none when left empty. It fades within a second, and hard landings come at most a few to the second.</summary>
     [PoolSize(3)]
     public SceneObject? dust;
 

@@ -57,6 +57,8 @@ public sealed class MainFunct : Script
     private char[] panelCharacters = new char[NumberText.MaxFloatLength];
 
     private string sceneName = string.Empty;
+
+    /// <summary>Where a numbered level's next button leads: the next level, and "help" after the last; null elsewhere. Named once, at the start.</summary>
     private string? nextScene;
     private FloatKey bestTimeKey;
     private IntKey deathsKey;
@@ -132,7 +134,7 @@ public sealed class MainFunct : Script
         }
         else if (inf.Name == ObjectNames.Next)
         {
-            if (NextScene() is { } next)
+            if (nextScene is { } next)
             {
                 World.LoadScene(next);
             }
@@ -245,9 +247,6 @@ public sealed class MainFunct : Script
         }
     }
 
-    /// <summary>Where a numbered level's next button leads: the next level, and "help" after the last; null elsewhere. Named once, at the start.</summary>
-    private string? NextScene() => nextScene;
-
     private static string? NextSceneAfter(string sceneName) =>
         SceneNames.TryLevelNumber(sceneName, out var number)
             ? number == SceneNames.LevelCount ? SceneNames.Help : SceneNames.Level(number + 1)
@@ -309,7 +308,7 @@ public sealed class MainFunct : Script
             Remove(CurTime);
         }
         // A next level not built yet: no button that leads nowhere.
-        if (NextScene() is { } next && !World.Content.HasScene(next))
+        if (nextScene is { } next && !World.Content.HasScene(next))
         {
             Find(ObjectNames.Next)?.SetActive(false);
         }

@@ -29,6 +29,8 @@ public sealed class SurvivalRecord : Script
     private FloatKey recordKey;
     private float recordAtStart;
     private bool dead;
+    private TextLabel? runLabel;
+    private TextLabel? recordLabel;
     private readonly char[] runTimeCharacters = new char[NumberText.MaxFloatLength];
     private readonly char[] recordCharacters = new char[NumberText.MaxFloatLength];
 
@@ -37,6 +39,8 @@ public sealed class SurvivalRecord : Script
         controller = World.MainCamera?.Object.GetComponent<MainFunct>();
         recordKey = StoreKeys.BestTime(SceneNames.Survival);
         recordAtStart = World.Store.Get(recordKey);
+        runLabel = RunTime?.GetComponent<TextLabel>();
+        recordLabel = RecordTime?.GetComponent<TextLabel>();
         var label = Best?.GetComponentInChildren<TextLabel>();
         if (label is not null)
         {
@@ -67,8 +71,8 @@ public sealed class SurvivalRecord : Script
         // The level controller keeps the clock running and the record growing through the death fade.
         var runTime = controller.CurTimer;
         var record = MathF.Max(runTime, World.Store.Get(recordKey));
-        RunTime?.GetComponent<TextLabel>()?.SetText(NumberText.Format(runTime, runTimeCharacters));
-        RecordTime?.GetComponent<TextLabel>()?.SetText(NumberText.Format(record, recordCharacters));
+        runLabel?.SetText(NumberText.Format(runTime, runTimeCharacters));
+        recordLabel?.SetText(NumberText.Format(record, recordCharacters));
         if (runTime > recordAtStart && NewRecord is { ActiveSelf: false })
         {
             NewRecord.SetActive(true);
