@@ -12,9 +12,7 @@ public static class WindowedRun
     /// <summary>Without any display the window library would crash the process; this says what to do instead.</summary>
     public static void RequireDisplay()
     {
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (OperatingSystem.IsLinux() && !HasDisplay())
         {
             throw new NoDisplayException("there is no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); use --headless, or run under a virtual screen such as xvfb-run");
         }
@@ -30,12 +28,15 @@ public static class WindowedRun
         {
             return;
         }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!HasDisplay())
         {
             return;
         }
         NoticeWindow.Show("Splotch", message);
     }
+
+    private static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Plays the world <paramref name="launching"/> makes; the window opens meanwhile.</summary>
     public static int Run(Task<World> launching, LaunchOptions options, Task<SvgLibrary>? spritesLoading = null) => DesktopHost.Run(launching, new DesktopOptions

@@ -23,8 +23,6 @@ public sealed class DesktopInput
     /// <summary>Keys the host keeps for itself: pausing and full screen are not the game's presses.</summary>
     private static readonly KeyboardKey[] HostKeys = [KeyboardKey.Escape, KeyboardKey.F11, KeyboardKey.LeftAlt, KeyboardKey.RightAlt];
 
-    private static readonly GamepadButton[] GamepadButtons = [.. Enum.GetValues<GamepadButton>().Where(static button => button != GamepadButton.Unknown)];
-
     /// <summary>Key names made once per key, so a key press allocates nothing after its first.</summary>
     private readonly Dictionary<KeyboardKey, string> _keyNames = [];
 
@@ -39,9 +37,6 @@ public sealed class DesktopInput
     /// <summary>The gamepad read, −1 for none.</summary>
     public int Pad { get; set; }
 
-    /// <summary>The last reading of the on-screen controls, for drawing the knob.</summary>
-    public ControlsReading Controls { get; private set; }
-
     /// <summary>Samples every device, writes this frame's input into the world and moves the joystick's knob to the finger.</summary>
     public void Apply(World world, ViewLayout view)
     {
@@ -52,7 +47,6 @@ public sealed class DesktopInput
         ControlCircle? stickCircle = stick is null ? null : ControlCircle.Of(stick, view);
         ControlCircle? jumpCircle = jump is null ? null : ControlCircle.Of(jump, view);
         var reading = _controls.Update(_pointers.AsSpan(0, count), stickCircle, jumpCircle);
-        Controls = reading;
         if (stick is not null)
         {
             stick.Knob = reading.Knob;
@@ -90,8 +84,8 @@ public sealed class DesktopInput
             input.PointerPressed = true;
             input.PointerPosition = tap;
         }
-        PressKeys(input);
-        if (!input.JumpHeld && (input.WasKeyPressed(nameof(KeyboardKey.Space)) || input.WasKeyPressed(nameof(KeyboardKey.W)) || input.WasKeyPressed(nameof(KeyboardKey.Up))))
+        var jumpKeyPressed = PressKeys(input);
+        if (!input.JumpHeld && jumpKeyPressed)
         {
             // Tapped and let go between two frames: only the key queue saw it.
             input.PressJump();
@@ -111,9 +105,11 @@ public sealed class DesktopInput
     /// <summary>
     /// Every key that went down, by name; the host's own keys are left out. The game restarts on "R",
     /// so a key bound to restart presses "R", and an R bound to nothing else is pressed under another name.
+    /// True when one of them is a jump key.
     /// </summary>
-    private void PressKeys(InputState input)
+    private bool PressKeys(InputState input)
     {
+        var jumpKeyPressed = false;
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
             if (Array.IndexOf(HostKeys, key) >= 0)
@@ -127,7 +123,9 @@ public sealed class DesktopInput
             }
             input.PressKey(Bindings.Has(BoundAction.Restart, key) ? InputState.RestartKey : name);
             input.Device = InputDevice.Keyboard;
+            jumpKeyPressed |= Bindings.Has(BoundAction.Jump, key);
         }
+        return jumpKeyPressed;
     }
 
     private void PressGamepadButtons(InputState input, bool stickMoved)
@@ -141,7 +139,7 @@ public sealed class DesktopInput
         {
             input.PressKey(InputState.RestartKey);
         }
-        foreach (var button in GamepadButtons)
+        foreach (var button in KeyBindings.GamepadButtons)
         {
             if (Raylib.IsGamepadButtonPressed(Pad, button))
             {

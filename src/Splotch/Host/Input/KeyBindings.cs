@@ -34,6 +34,9 @@ public sealed class KeyBindings
 {
     public static readonly BoundAction[] Actions = Enum.GetValues<BoundAction>();
 
+    /// <summary>Every real gamepad button, for reading which went down.</summary>
+    public static readonly GamepadButton[] GamepadButtons = [.. Enum.GetValues<GamepadButton>().Where(static button => button != GamepadButton.Unknown)];
+
     /// <summary>Keys the window keeps: full screen, and the modifiers of Alt+Enter.</summary>
     private static readonly KeyboardKey[] ReservedKeys = [KeyboardKey.F11, KeyboardKey.LeftAlt, KeyboardKey.RightAlt];
 

@@ -40,8 +40,6 @@ public sealed class MenuCommandReader
     /// <summary>A stick pushed this far counts as one arrow press; it must come back under half of it before the next.</summary>
     private const float StickFlick = 0.6f;
 
-    private static readonly GamepadButton[] PadButtons = [.. Enum.GetValues<GamepadButton>().Where(static button => button != GamepadButton.Unknown)];
-
     private Vector2 _lastPointer = new(float.NaN);
     private Vector2 _stickHeld;
 
@@ -145,7 +143,7 @@ public sealed class MenuCommandReader
         commands.Back |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight);
         var pauseButton = bindings[BoundAction.Pause].Pad;
         commands.Pause |= pauseButton != GamepadButton.Unknown && Raylib.IsGamepadButtonPressed(pad, pauseButton);
-        foreach (var button in PadButtons)
+        foreach (var button in KeyBindings.GamepadButtons)
         {
             if (Raylib.IsGamepadButtonPressed(pad, button))
             {

@@ -39,9 +39,6 @@ public sealed class SaveNoticeOverlay
         _notice = world.Content.Texts.Get(NoticeKey, world.Environment.Language);
     }
 
-    /// <summary>Whether a notice shows now.</summary>
-    public bool IsShowing => _world.Store.UnsavedReason is not null;
-
     /// <summary>A known cause in the player's language; any other cause as the store gave it.</summary>
     private string CauseText(string reason)
     {

@@ -104,9 +104,6 @@ public sealed class SceneRenderer : IDisposable
 
     public ParticleField Particles => _particles;
 
-    /// <summary>Where bodies are drawn between their last two physics poses.</summary>
-    public PoseInterpolation Poses => _poses;
-
     public DrawnCounts LastFrame { get; private set; }
 
     /// <summary>How long the last <see cref="Draw"/> took to build its draw list (the scene walk, culling and sorting), before any drawing.</summary>
@@ -406,8 +403,9 @@ public sealed class SceneRenderer : IDisposable
         for (var i = 0; i < _targetDensity.Length; i++)
         {
             var needed = pixelsPerUnit * Math.Min(_sceneDemand[i], MaxBakeScale);
-            larger |= needed > baked[i] * 1.0001f;
-            _targetDensity[i] = needed > baked[i] * 1.0001f ? BakedDensityFor(needed) : baked[i];
+            var denser = SpriteAtlas.NeedsDenser(needed, baked[i]);
+            larger |= denser;
+            _targetDensity[i] = denser ? BakedDensityFor(needed) : baked[i];
         }
         if (larger && atlas.StartGrowing(_targetDensity))
         {

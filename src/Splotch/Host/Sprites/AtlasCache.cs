@@ -112,11 +112,11 @@ public sealed class AtlasCache<TAtlas> : IDisposable
     private static bool Near(float baked, float needed) => baked > 0f && needed <= baked * RebakeFactor && needed * RebakeFactor >= baked;
 
     /// <summary>Every sprite baked at least as dense as needed (a rounding's worth below still counts).</summary>
-    public static bool Fits(ReadOnlySpan<float> baked, ReadOnlySpan<float> needed)
+    private static bool Fits(ReadOnlySpan<float> baked, ReadOnlySpan<float> needed)
     {
         for (var i = 0; i < needed.Length; i++)
         {
-            if (needed[i] > baked[i] * 1.0001f)
+            if (SpriteAtlas.NeedsDenser(needed[i], baked[i]))
             {
                 return false;
             }

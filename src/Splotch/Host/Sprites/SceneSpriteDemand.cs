@@ -19,9 +19,9 @@ public sealed class SceneSpriteDemand(SvgLibrary library)
     private readonly Stack<(SceneObject Object, float Reach)> _pending = new();
 
     /// <summary>Fills <paramref name="demand"/>, one scale per sprite of the library, for everything the world holds now.</summary>
-    public void Measure(World world, Span<float> demand)
+    public void Measure(World world, float[] demand)
     {
-        demand.Clear();
+        Array.Clear(demand);
         _visited.Clear();
         foreach (var obj in world.Objects.All)
         {
@@ -30,12 +30,10 @@ public sealed class SceneSpriteDemand(SvgLibrary library)
                 _pending.Push((obj, 1f));
             }
         }
-        var scratch = demand.ToArray();
         while (_pending.TryPop(out var next))
         {
-            Visit(next.Object, next.Reach, scratch);
+            Visit(next.Object, next.Reach, demand);
         }
-        scratch.CopyTo(demand);
         _visited.Clear();
     }
 

@@ -53,6 +53,9 @@ public sealed class SpriteAtlas : IDensityAtlas
 
     public SpriteRegion Region(int spriteIndex) => _regions[spriteIndex];
 
+    /// <summary>True when a sprite needed at this density must be baked again: a rounding's worth below what it was baked at still serves.</summary>
+    public static bool NeedsDenser(float needed, float baked) => needed > baked * 1.0001f;
+
     /// <summary>Bakes every sprite at its density (pixels from the disk cache when it has them) and uploads the pages.</summary>
     public void Bake(ReadOnlySpan<float> densities)
     {
