@@ -26,10 +26,13 @@ public static class GameContent
         return null;
     }
 
-    /// <summary>Loads the content to play and binds its texts to the texts table; throws <see cref="ContentException"/> listing every error.</summary>
-    public static ContentLibrary Load(string? root = null, string? fixturesRoot = null)
+    /// <summary>
+    /// Loads the content to play and binds its texts to the texts table; throws <see cref="ContentException"/>
+    /// listing every error. A launch passes the user's parsed-YAML cache, so unchanged files are not parsed again.
+    /// </summary>
+    public static ContentLibrary Load(string? root = null, string? fixturesRoot = null, ParsedYamlCache? parsedYamlCache = null)
     {
-        var content = ContentLibrary.Load(root ?? FindRoot(), GameScripts.CreateRegistry(), fixturesRoot);
+        var content = ContentLibrary.Load(root ?? FindRoot(), GameScripts.CreateRegistry(), fixturesRoot, parsedYamlCache);
         var errors = TextBinding.Apply(content);
         return errors.Count == 0 ? content : throw new ContentException(errors);
     }

@@ -1,4 +1,5 @@
 using YamlDotNet.Core;
+using YamlDotNet.Core.Events;
 using YamlDotNet.RepresentationModel;
 
 namespace Splotch.Engine.Content;
@@ -16,6 +17,8 @@ public sealed class ContentFiles
 
     // Files parsed ahead on worker threads, each taken (and forgotten) by the ReadYaml that asks for it.
     private readonly Dictionary<string, (YamlNode? Node, ContentError? Error)> _parsedAhead = new(StringComparer.Ordinal);
+
+    private Task? _caching;
 
     /// <summary>A content folder whose files are named relative to the folder above it.</summary>
     public ContentFiles(string root, Action<ContentError> report)
@@ -52,25 +55,57 @@ public sealed class ContentFiles
 
     /// <summary>
     /// Parses these YAML files on worker threads, so that the loader's later <see cref="ReadYaml"/> of
-    /// each only takes the tree: parsing is most of a content load and each file is independent. Errors
-    /// are reported when the file is read, so they come in the order the loader reads the files.
+    /// each only takes the tree: parsing is most of a content load and each file is independent. With a
+    /// cache, files unchanged since they were last parsed (the same names, sizes and times written) are
+    /// built from their stored events, and when they were not, their events are stored for the next load (<see cref="FinishCaching"/> waits for
+    /// that). Errors are reported when the file is read, so they come in the order the loader reads the files.
     /// </summary>
-    public void ParseAhead(IReadOnlyList<string> paths)
+    public void ParseAhead(IReadOnlyList<string> paths, ParsedYamlCache? cache = null)
     {
+        var key = cache is null ? null : ParsedYamlCache.KeyOf(paths, RelativeName);
+        var stored = key is { } found ? cache!.TryLoad(found, paths.Count) : null;
+        var recorded = key is not null && stored is null ? new IReadOnlyList<ParsingEvent>[paths.Count] : null;
+        var damaged = 0;
         var parsed = new (YamlNode? Node, ContentError? Error)[paths.Count];
-        Parallel.For(0, paths.Count, i => parsed[i] = Parse(paths[i]));
+        Parallel.For(0, paths.Count, i =>
+        {
+            if (stored is not null)
+            {
+                try
+                {
+                    parsed[i] = (Load(new ReplayParser(ParsedYamlCache.EventsOf(stored[i]))) ?? throw new InvalidDataException("no document"), null);
+                    return;
+                }
+                catch (Exception exception) when (exception is InvalidDataException or YamlException or InvalidOperationException)
+                {
+                    Interlocked.Increment(ref damaged);
+                }
+            }
+            parsed[i] = Parse(paths[i], recorded, i);
+        });
         for (var i = 0; i < paths.Count; i++)
         {
             _parsedAhead[paths[i]] = parsed[i];
         }
+        if (damaged > 0)
+        {
+            cache!.Forget();
+        }
+        else if (recorded is not null && parsed.All(result => result.Error is null))
+        {
+            _caching = Task.Run(() => cache!.Save(key!.Value, recorded));
+        }
     }
+
+    /// <summary>Waits until the events <see cref="ParseAhead"/> stores are written, so a short run does not end in the middle.</summary>
+    public void FinishCaching() => _caching?.GetAwaiter().GetResult();
 
     /// <summary>Parses a YAML file, reporting syntax errors with their line; null when it cannot be read.</summary>
     public YamlNode? ReadYaml(string path)
     {
         if (!_parsedAhead.Remove(path, out var result))
         {
-            result = Parse(path);
+            result = Parse(path, recorded: null, 0);
         }
         if (result.Error is { } error)
         {
@@ -79,7 +114,16 @@ public sealed class ContentFiles
         return result.Node;
     }
 
-    private (YamlNode? Node, ContentError? Error) Parse(string path)
+    /// <summary>The first document's root, or null when the stream holds none.</summary>
+    private static YamlNode? Load(IParser parser)
+    {
+        var stream = new YamlStream();
+        stream.Load(parser);
+        return stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
+    }
+
+    /// <summary>Parses a file; with <paramref name="recorded"/>, keeps its events at <paramref name="index"/>.</summary>
+    private (YamlNode? Node, ContentError? Error) Parse(string path, IReadOnlyList<ParsingEvent>[]? recorded, int index)
     {
         var relative = RelativeName(path);
         Parser? parser = null;
@@ -87,11 +131,17 @@ public sealed class ContentFiles
         {
             using var reader = new StreamReader(path);
             parser = new Parser(reader);
-            var stream = new YamlStream();
-            stream.Load(parser);
-            return stream.Documents.Count == 0
-                ? (null, new ContentError(relative, 1, null, "the file is empty"))
-                : (stream.Documents[0].RootNode, null);
+            var recording = recorded is null ? null : new RecordingParser(parser);
+            var node = Load((IParser?)recording ?? parser);
+            if (node is null)
+            {
+                return (null, new ContentError(relative, 1, null, "the file is empty"));
+            }
+            if (recording is not null)
+            {
+                recorded![index] = recording.Events;
+            }
+            return (node, null);
         }
         catch (YamlException exception)
         {

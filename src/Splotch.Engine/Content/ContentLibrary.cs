@@ -160,9 +160,9 @@ public sealed class ContentLibrary
     /// <paramref name="fixturesRoot"/>, after the shipped build order) and checks every reference;
     /// throws <see cref="ContentException"/> listing every error, so nothing half-loaded is played.
     /// </summary>
-    public static ContentLibrary Load(string root, ComponentRegistry registry, string? fixturesRoot = null)
+    public static ContentLibrary Load(string root, ComponentRegistry registry, string? fixturesRoot = null, ParsedYamlCache? parsedYamlCache = null)
     {
-        var read = ContentLoader.Read(root, registry, fixturesRoot);
+        var read = ContentLoader.Read(root, registry, fixturesRoot, parsedYamlCache);
         var errors = read.Errors.ToList();
         foreach (var finding in ContentLint.WithReferencePasses().Run(read.Library))
         {

@@ -19,8 +19,10 @@ public static class ContentLoader
     /// Reads the content of <paramref name="root"/> and, when given, the test scenes of
     /// <paramref name="fixturesRoot"/> (a folder with its own build.yaml and scenes/, whose scenes
     /// come after the shipped ones in the build order and use the shipped templates and sprites).
+    /// With <paramref name="parsedYamlCache"/>, the shipped files are built from their stored events
+    /// when they are unchanged, and stored when they are not.
     /// </summary>
-    public static ContentReadResult Read(string root, ComponentRegistry registry, string? fixturesRoot = null)
+    public static ContentReadResult Read(string root, ComponentRegistry registry, string? fixturesRoot = null, ParsedYamlCache? parsedYamlCache = null)
     {
         var errors = new List<ContentError>();
         var files = new ContentFiles(root, errors.Add);
@@ -32,7 +34,7 @@ public static class ContentLoader
             .. files.FilesIn(ContentLibrary.TemplatesFolder, "*.yaml"),
             .. files.FilesIn(ContentLibrary.ScenesFolder, "*.yaml"),
             .. ExistingFiles(files.Root, ContentLibrary.BuildOrderFile, TextTable.FileName, Path.Combine(PhysicsSettingsFile.Folder, PhysicsSettingsFile.FileName)),
-        ]);
+        ], parsedYamlCache);
         var sprites = files.FilesIn(ContentLibrary.SpritesFolder, "*.svg")
             .Select(Path.GetFileNameWithoutExtension)
             .OfType<string>()
@@ -76,6 +78,7 @@ public static class ContentLoader
         var library = new ContentLibrary(files.Root, files.NameBase, registry, buildOrder, scenes, reader.Templates, sources, sprites,
             audio, audio.ClipNames.ToDictionary(name => name, name => (float)audio.LengthOf(name), StringComparer.Ordinal), physics,
             reader.ObjectLines, reader.ComponentLines, texts);
+        files.FinishCaching();
         return new ContentReadResult(library, errors);
     }
 

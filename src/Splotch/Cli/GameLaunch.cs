@@ -40,7 +40,8 @@ public sealed class GameLaunch : IDisposable
         ContentLibrary content;
         try
         {
-            content = GameContent.Load(options.ContentRoot, options.FixturesRoot);
+            var parsedYamlCache = UserCacheFolder.Locate() is { } cacheFolder ? new ParsedYamlCache(cacheFolder) : null;
+            content = GameContent.Load(options.ContentRoot, options.FixturesRoot, parsedYamlCache);
             if (options.Scene is { } scene && content.BuildIndexOf(scene) < 0)
             {
                 throw new CommandLineException($"--scene: there is no scene '{scene}'; the scenes are {string.Join(", ", content.BuildOrder)}");
