@@ -75,29 +75,33 @@ public static class MessageDispatcher
     }
 }
 
-/// <summary>One compiled receiver method, callable with any kind of message argument.</summary>
+/// <summary>
+/// One receiver method, callable with any kind of message argument. A method that returns nothing is
+/// bound as a delegate to the method itself, so no code is generated and a receiver's first message
+/// costs no compilation; one that returns a value is called through a compiled expression that drops it.
+/// </summary>
 internal sealed class MessageHandler
 {
+    private static readonly MethodInfo BoundMethod = typeof(MessageHandler).GetMethod(nameof(Bound), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo ConvertingMethod = typeof(MessageHandler).GetMethod(nameof(Converting), BindingFlags.NonPublic | BindingFlags.Static)!;
+
     private readonly Action<Script>? _withoutArgument;
     private readonly Action<Script, int>? _withInt;
     private readonly Action<Script, float>? _withFloat;
     private readonly Action<Script, object?>? _withReference;
     private readonly Type? _parameterType;
 
-    private MessageHandler(MethodInfo method)
+    private MessageHandler(Action<Script> withoutArgument)
     {
-        var parameters = method.GetParameters();
-        var scriptParameter = Expression.Parameter(typeof(Script), "script");
-        var instance = Expression.Convert(scriptParameter, method.DeclaringType!);
-        if (parameters.Length == 0)
-        {
-            _withoutArgument = Expression.Lambda<Action<Script>>(Expression.Call(instance, method), scriptParameter).Compile();
-            return;
-        }
-        _parameterType = parameters[0].ParameterType;
-        _withInt = Compile<int>(method, instance, scriptParameter);
-        _withFloat = Compile<float>(method, instance, scriptParameter);
-        _withReference = Compile<object?>(method, instance, scriptParameter);
+        _withoutArgument = withoutArgument;
+    }
+
+    private MessageHandler(Type parameterType, Action<Script, int>? withInt, Action<Script, float>? withFloat, Action<Script, object?> withReference)
+    {
+        _parameterType = parameterType;
+        _withInt = withInt;
+        _withFloat = withFloat;
+        _withReference = withReference;
     }
 
     public static MessageHandler? Build(Type type, string name)
@@ -108,7 +112,9 @@ internal sealed class MessageHandler
             {
                 if (method.Name == name && method.GetParameters().Length <= 1 && !method.IsGenericMethodDefinition)
                 {
-                    return new MessageHandler(method);
+                    return method.ReturnType == typeof(void)
+                        ? (MessageHandler)BoundMethod.MakeGenericMethod(current).Invoke(null, [method])!
+                        : Compiled(method);
                 }
             }
         }
@@ -143,6 +149,59 @@ internal sealed class MessageHandler
                 _withReference!(script, argument.Reference);
                 break;
         }
+    }
+
+    /// <summary>A method of <typeparamref name="TScript"/> that returns nothing; numbers convert to a numeric parameter as a cast would.</summary>
+    private static MessageHandler Bound<TScript>(MethodInfo method) where TScript : Script
+    {
+        var parameters = method.GetParameters();
+        if (parameters.Length == 0)
+        {
+            var call = method.CreateDelegate<Action<TScript>>();
+            return new MessageHandler(script => call((TScript)script));
+        }
+        var type = parameters[0].ParameterType;
+        return type == typeof(int) ? Numeric<TScript, int>(method, value => value, value => (int)value)
+            : type == typeof(float) ? Numeric<TScript, float>(method, value => value, value => value)
+            : type == typeof(double) ? Numeric<TScript, double>(method, value => value, value => value)
+            : type == typeof(long) ? Numeric<TScript, long>(method, value => value, value => (long)value)
+            : type == typeof(short) ? Numeric<TScript, short>(method, value => (short)value, value => (short)value)
+            : type == typeof(byte) ? Numeric<TScript, byte>(method, value => (byte)value, value => (byte)value)
+            : (MessageHandler)ConvertingMethod.MakeGenericMethod(typeof(TScript), type).Invoke(null, [method])!;
+    }
+
+    private static MessageHandler Numeric<TScript, TValue>(MethodInfo method, Func<int, TValue> fromInt, Func<float, TValue> fromFloat) where TScript : Script
+    {
+        var call = method.CreateDelegate<Action<TScript, TValue>>();
+        return new MessageHandler(typeof(TValue),
+            (script, value) => call((TScript)script, fromInt(value)),
+            (script, value) => call((TScript)script, fromFloat(value)),
+            (script, value) => call((TScript)script, (TValue)value!));
+    }
+
+    /// <summary>Any other parameter: a reference is cast to it, and a number only reaches it when it can hold the number as it is (object, a nullable number).</summary>
+    private static MessageHandler Converting<TScript, TValue>(MethodInfo method) where TScript : Script
+    {
+        var call = method.CreateDelegate<Action<TScript, TValue>>();
+        return new MessageHandler(typeof(TValue),
+            typeof(TValue).IsAssignableFrom(typeof(int)) ? (script, value) => call((TScript)script, (TValue)(object)value) : null,
+            typeof(TValue).IsAssignableFrom(typeof(float)) ? (script, value) => call((TScript)script, (TValue)(object)value) : null,
+            (script, value) => call((TScript)script, (TValue)value!));
+    }
+
+    private static MessageHandler Compiled(MethodInfo method)
+    {
+        var parameters = method.GetParameters();
+        var scriptParameter = Expression.Parameter(typeof(Script), "script");
+        var instance = Expression.Convert(scriptParameter, method.DeclaringType!);
+        if (parameters.Length == 0)
+        {
+            return new MessageHandler(Expression.Lambda<Action<Script>>(Expression.Call(instance, method), scriptParameter).Compile());
+        }
+        return new MessageHandler(parameters[0].ParameterType,
+            Compile<int>(method, instance, scriptParameter),
+            Compile<float>(method, instance, scriptParameter),
+            Compile<object?>(method, instance, scriptParameter)!);
     }
 
     private static Action<Script, T>? Compile<T>(MethodInfo method, Expression instance, ParameterExpression scriptParameter)
