@@ -30,6 +30,9 @@ public static class ContentLoader
         // still come where they always did, after the scenes'.
         var audioErrors = new List<ContentError>();
         var audioReading = Task.Run(() => AudioCatalog.Read(files.Root, files.RelativeName, audioErrors.Add));
+        // Looking up each component type's fields by reflection is most of the first templates' build;
+        // it needs only the registry, so it runs while the YAML parses.
+        var fieldLookups = Task.Run(() => LookUpFieldsOf(registry));
         files.ParseAhead([
             .. files.FilesIn(ContentLibrary.TemplatesFolder, "*.yaml"),
             .. files.FilesIn(ContentLibrary.ScenesFolder, "*.yaml"),
@@ -79,7 +82,17 @@ public static class ContentLoader
             audio, audio.ClipNames.ToDictionary(name => name, name => (float)audio.LengthOf(name), StringComparer.Ordinal), physics,
             reader.ObjectLines, reader.ComponentLines, texts);
         files.FinishCaching();
+        fieldLookups.GetAwaiter().GetResult();
         return new ContentReadResult(library, errors);
+    }
+
+    private static void LookUpFieldsOf(ComponentRegistry registry)
+    {
+        foreach (var type in registry.Types)
+        {
+            FieldBinder.BindableFields(type);
+            ObjectCloner.FieldsToRemap(type);
+        }
     }
 
     private static IEnumerable<string> ExistingFiles(string root, params string[] relativePaths) =>
