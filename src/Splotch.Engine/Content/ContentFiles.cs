@@ -73,10 +73,10 @@ public sealed class ContentFiles
             {
                 try
                 {
-                    parsed[i] = (Load(new ReplayParser(ParsedYamlCache.EventsOf(stored[i]))) ?? throw new InvalidDataException("no document"), null);
+                    parsed[i] = (Load(new StoredEventParser(stored[i])) ?? throw new InvalidDataException("no document"), null);
                     return;
                 }
-                catch (Exception exception) when (exception is InvalidDataException or YamlException or InvalidOperationException)
+                catch (Exception exception) when (exception is InvalidDataException or EndOfStreamException or YamlException or InvalidOperationException)
                 {
                     Interlocked.Increment(ref damaged);
                 }

@@ -112,22 +112,6 @@ public sealed class ParsedYamlCache(string folder)
         }
     }
 
-    /// <summary>The events stored for one file by <see cref="TryLoad"/>; throws <see cref="InvalidDataException"/> when they cannot be read.</summary>
-    internal static ParsingEvent[] EventsOf(ArraySegment<byte> block)
-    {
-        try
-        {
-            using var stream = new MemoryStream(block.Array!, block.Offset, block.Count, writable: false);
-            using var reader = new BinaryReader(stream, Encoding.UTF8);
-            var events = YamlEventCodec.Read(reader);
-            return stream.Position == stream.Length ? events : throw new InvalidDataException("bytes are left after the last event");
-        }
-        catch (EndOfStreamException exception)
-        {
-            throw new InvalidDataException("the events are cut short", exception);
-        }
-    }
-
     /// <summary>Stores every file's events under this key; a failure only means the next launch parses again.</summary>
     internal void Save(ulong key, IReadOnlyList<IReadOnlyList<ParsingEvent>> files)
     {

@@ -35,19 +35,11 @@ internal static class YamlEventCodec
         }
     }
 
-    public static ParsingEvent[] Read(BinaryReader reader)
+    /// <summary>How many events follow, as <see cref="Write(BinaryWriter, IReadOnlyList{ParsingEvent})"/> stored them.</summary>
+    public static int ReadCount(BinaryReader reader)
     {
         var count = reader.Read7BitEncodedInt();
-        if (count < 0)
-        {
-            throw new InvalidDataException($"{count} events");
-        }
-        var events = new ParsingEvent[count];
-        for (var i = 0; i < count; i++)
-        {
-            events[i] = ReadEvent(reader);
-        }
-        return events;
+        return count >= 0 ? count : throw new InvalidDataException($"{count} events");
     }
 
     private static void Write(BinaryWriter writer, ParsingEvent parsingEvent)
@@ -123,7 +115,7 @@ internal static class YamlEventCodec
         WriteMark(writer, parsingEvent.End);
     }
 
-    private static ParsingEvent ReadEvent(BinaryReader reader)
+    public static ParsingEvent ReadEvent(BinaryReader reader)
     {
         var kind = (Kind)reader.ReadByte();
         switch (kind)

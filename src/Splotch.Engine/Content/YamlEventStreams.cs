@@ -1,3 +1,4 @@
+using System.Text;
 using YamlDotNet.Core;
 using YamlDotNet.Core.Events;
 
@@ -24,21 +25,35 @@ internal sealed class RecordingParser(IParser source) : IParser
     }
 }
 
-/// <summary>Plays recorded events back as a parser, so nodes are built from a cache without reading the text again.</summary>
-internal sealed class ReplayParser(ParsingEvent[] events) : IParser
+/// <summary>
+/// Plays stored events back as a parser, decoding each one as it is asked for, so nodes are built from
+/// a cache without reading the text again. Throws <see cref="InvalidDataException"/> (or
+/// <see cref="EndOfStreamException"/>) when the stored bytes are not a whole list of events.
+/// </summary>
+internal sealed class StoredEventParser : IParser
 {
-    private int _next;
+    private readonly MemoryStream _stream;
+    private readonly BinaryReader _reader;
+    private int _left;
+
+    public StoredEventParser(ArraySegment<byte> stored)
+    {
+        _stream = new MemoryStream(stored.Array!, stored.Offset, stored.Count, writable: false);
+        _reader = new BinaryReader(_stream, Encoding.UTF8);
+        _left = YamlEventCodec.ReadCount(_reader);
+    }
 
     public ParsingEvent? Current { get; private set; }
 
     public bool MoveNext()
     {
-        if (_next == events.Length)
+        if (_left == 0)
         {
             Current = null;
-            return false;
+            return _stream.Position == _stream.Length ? false : throw new InvalidDataException("bytes are left after the last event");
         }
-        Current = events[_next++];
+        _left--;
+        Current = YamlEventCodec.ReadEvent(_reader);
         return true;
     }
 }
