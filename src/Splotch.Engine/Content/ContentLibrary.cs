@@ -164,7 +164,7 @@ public sealed class ContentLibrary
     {
         var read = ContentLoader.Read(root, registry, fixturesRoot, parsedYamlCache);
         var errors = read.Errors.ToList();
-        foreach (var finding in ContentLint.WithReferencePasses().Run(read.Library))
+        foreach (var finding in ContentLint.WithReferencePasses().RunConcurrently(read.Library))
         {
             if (finding.Severity == FindingSeverity.Error)
             {

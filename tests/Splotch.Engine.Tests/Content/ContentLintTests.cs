@@ -94,7 +94,7 @@ public class ContentLintTests
             ["content/scenes/broken.yaml:3", "content/scenes/main.yaml:4", "content/scenes/sounds.yaml:4", "content/scenes/doors.yaml:4", "content/settings/services.yaml:0"],
             findings.Select(finding => $"{finding.Issue.File}:{finding.Issue.Line}"));
         var refused = Assert.Throws<ContentException>(() => ContentLibrary.Load(root, Registry()));
-        Assert.Equal(4, refused.Errors.Count);
+        Assert.Equal(findings.Where(finding => finding.Pass != "services").Select(finding => finding.Issue), refused.Errors);
     }
 
     [Fact]

@@ -39,6 +39,21 @@ public sealed class ContentLint
         return findings;
     }
 
+    /// <summary>
+    /// Every pass at once, each on a worker of its own, for passes that only read the content and keep
+    /// no state (as the reference passes a launch runs); the findings come in pass order, as <see cref="Run(ContentLibrary)"/> gives them.
+    /// </summary>
+    public IReadOnlyList<ContentFinding> RunConcurrently(ContentLibrary content)
+    {
+        var findings = new List<ContentFinding>[_passes.Count];
+        Parallel.For(0, _passes.Count, i =>
+        {
+            findings[i] = [];
+            _passes[i].Check(content, new ContentReport(_passes[i].Name, findings[i]));
+        });
+        return [.. findings.SelectMany(passFindings => passFindings)];
+    }
+
     private void RunPasses(ContentLibrary content, List<ContentFinding> findings)
     {
         foreach (var pass in _passes)
