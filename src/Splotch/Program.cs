@@ -7,6 +7,11 @@ using Splotch.Host.Sprites;
 
 try
 {
+    if (args is [SpriteHelper.Mode, var contentRoot, var cacheFolder])
+    {
+        // The first launch's sprite helper, started by the window's process; no player types this.
+        return SpriteHelper.Serve(contentRoot, cacheFolder, Console.In, Console.Out, Console.Error);
+    }
     var options = CommandLine.Parse(args);
     if (options.Help)
     {
@@ -30,7 +35,7 @@ try
     }
     WindowedRun.RequireDisplay();
     // The sprites parse and the content loads on worker threads while the window opens.
-    var spritesLoading = SvgLibrary.BeginLoading(options.ContentRoot ?? GameContent.FindRoot(), AtlasDiskCache.ForUser());
+    var spritesLoading = SvgLibrary.BeginLoading(options.ContentRoot ?? GameContent.FindRoot(), AtlasDiskCache.ForUser(), SpriteHelperProgram.OfThisProgram());
     var launching = Task.Run(() => GameLaunch.Create(options, Console.Error));
     try
     {

@@ -128,7 +128,16 @@ public sealed class HostSession : IDisposable
         try
         {
             world = launching.GetAwaiter().GetResult();
-            sprites = options.SpritesLoading?.GetAwaiter().GetResult() is { } early && early.Serves(world.Content) ? early : SvgLibrary.Load(world.Content, AtlasDiskCache.ForUser());
+            var early = options.SpritesLoading?.GetAwaiter().GetResult();
+            if (early is not null && early.Serves(world.Content))
+            {
+                sprites = early;
+            }
+            else
+            {
+                early?.Dispose();
+                sprites = SvgLibrary.Load(world.Content, AtlasDiskCache.ForUser(), SpriteHelperProgram.OfThisProgram());
+            }
         }
         catch
         {
@@ -138,6 +147,10 @@ public sealed class HostSession : IDisposable
         foreach (var problem in settingsProblems)
         {
             world.Log.Write(problem);
+        }
+        if (sprites.LoadNote is { } note)
+        {
+            world.Log.Write(note);
         }
         var settings = new PlayerSettings(values, options.SettingsPath, world.Log);
         var window = new WindowPlacement(settings.Values);
@@ -228,6 +241,8 @@ public sealed class HostSession : IDisposable
         if (_collectAfterDrawing)
         {
             _collectAfterDrawing = false;
+            // The first launch's sprite helper has baked this scene's atlas, or was not needed for it.
+            _sprites.EndHelper();
             CollectSceneLoadGarbage();
         }
         Raylib.EndDrawing();

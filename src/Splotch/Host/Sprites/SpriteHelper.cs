@@ -1,0 +1,245 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Splotch.Engine.Content;
+
+namespace Splotch.Host.Sprites;
+
+/// <summary>
+/// A first launch's sprite work done in a short-lived process of this same program (its hidden mode
+/// <see cref="Mode"/>): it parses every sprite file while the window's process loads the content, saves
+/// their sizes and pictures in the disk cache, then bakes the first scene's atlas into the cache when asked
+/// and ends. The window's process reads both back as any later launch does, so it never loads the SVG,
+/// CSS and XML libraries nor Skia, whose code and heaps would otherwise stay resident all session. Each
+/// step has its deadline; a helper that fails, or hangs and is ended, leaves the work to the window's process.
+/// </summary>
+public sealed class SpriteHelper : IDisposable
+{
+    /// <summary>The program's hidden command line: <c>Mode CONTENT_ROOT CACHE_FOLDER</c>.</summary>
+    public const string Mode = "sprite-helper";
+
+    /// <summary>Exit code of a helper that found broken sprite files (the window's process parses them itself, for the errors).</summary>
+    public const int ContentErrorExitCode = 65;
+
+    /// <summary>How long a step may take; half a second is usual, so this only ends a helper that hangs.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private const string ParsedLine = "parsed";
+    private const string BakedLine = "baked";
+    private const string BakeRequest = "bake";
+
+    /// <summary>Pixels per world unit of the warm-up bake: a few pixels a sprite.</summary>
+    private const float WarmUpDensity = 2f;
+
+    private readonly Process _process;
+    private readonly Task<string> _errors;
+
+    private SpriteHelper(Process process)
+    {
+        _process = process;
+        _errors = process.StandardError.ReadToEndAsync();
+    }
+
+    /// <summary>
+    /// Starts the helper over this content folder and waits until it has parsed every sprite file into the
+    /// cache. The helper, or null with what went wrong (for the log).
+    /// </summary>
+    public static (SpriteHelper? Helper, string? Problem) Start(SpriteHelperProgram program, string contentRoot, AtlasDiskCache cache)
+    {
+        var start = new ProcessStartInfo(program.Path)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var argument in program.LeadingArguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+        start.ArgumentList.Add(Mode);
+        start.ArgumentList.Add(System.IO.Path.GetFullPath(contentRoot));
+        start.ArgumentList.Add(cache.Folder);
+        SpriteHelper helper;
+        try
+        {
+            helper = new SpriteHelper(Process.Start(start) ?? throw new InvalidOperationException("no process was started"));
+        }
+        catch (Exception exception) when (exception is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return (null, $"the sprite helper '{program.Path}' could not start: {exception.Message}");
+        }
+        if (helper.AwaitLine(ParsedLine) is { } problem)
+        {
+            helper.Dispose();
+            return (null, problem);
+        }
+        return (helper, null);
+    }
+
+    /// <summary>
+    /// Has the helper bake these sprites at these densities (pixels per world unit) into the disk cache,
+    /// then lets it end: it serves one bake. Null when it did, else what went wrong.
+    /// </summary>
+    public string? Bake(ReadOnlySpan<int> sprites, ReadOnlySpan<float> densities)
+    {
+        var request = new StringBuilder(BakeRequest);
+        for (var i = 0; i < sprites.Length; i++)
+        {
+            // The density's bits, so that the helper computes exactly the pixel sizes (and cache key) this process does.
+            request.Append(CultureInfo.InvariantCulture, $" {sprites[i]}:{BitConverter.SingleToInt32Bits(densities[i]):x8}");
+        }
+        try
+        {
+            _process.StandardInput.WriteLine(request);
+            _process.StandardInput.Flush();
+        }
+        catch (IOException exception)
+        {
+            return $"the sprite helper could not be asked to bake: {exception.Message}";
+        }
+        return AwaitLine(BakedLine);
+    }
+
+    /// <summary>Closes the helper's input, which ends it, without waiting: one still there after <see cref="Patience"/> is ended.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            _process.StandardInput.Close();
+        }
+        catch (IOException)
+        {
+            // It has ended already.
+        }
+        var process = _process;
+        _ = Task.Run(() =>
+        {
+            using (process)
+            {
+                if (!process.WaitForExit(Patience))
+                {
+                    process.Kill();
+                }
+            }
+        });
+    }
+
+    /// <summary>Reads the helper's output up to this line; null when it came in time, else the problem.</summary>
+    private string? AwaitLine(string expected)
+    {
+        using var deadline = new CancellationTokenSource(Patience);
+        try
+        {
+            while (_process.StandardOutput.ReadLineAsync(deadline.Token).AsTask().GetAwaiter().GetResult() is { } line)
+            {
+                // Anything else a library printed is not ours.
+                if (line == expected)
+                {
+                    return null;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            _process.Kill();
+            return $"the sprite helper did not answer within {Patience.TotalSeconds:0} s";
+        }
+        _process.WaitForExit();
+        var said = _errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
+        return $"the sprite helper ended with exit code {_process.ExitCode}" + (said is null ? string.Empty : $" ({said})");
+    }
+
+    /// <summary>
+    /// The helper's side: parses every sprite file into the cache folder and says so, then bakes the one
+    /// request it may get. 0, or <see cref="ContentErrorExitCode"/> with each broken file on <paramref name="errors"/>.
+    /// </summary>
+    public static int Serve(string contentRoot, string cacheFolder, TextReader input, TextWriter output, TextWriter errors)
+    {
+        var cache = new AtlasDiskCache(cacheFolder);
+        SvgLibrary library;
+        try
+        {
+            library = SvgLibrary.ParseInto(contentRoot, cache);
+        }
+        catch (ContentException exception)
+        {
+            foreach (var error in exception.Errors)
+            {
+                errors.WriteLine(error);
+            }
+            return ContentErrorExitCode;
+        }
+        using (library)
+        {
+            output.WriteLine(ParsedLine);
+            output.Flush();
+            WarmUpBaking(library);
+            if (input.ReadLine() is not { } request)
+            {
+                return 0;
+            }
+            var (sprites, densities) = ParseRequest(request, library.Sprites.Count);
+            using var baked = BakedPages.Make(library.Sprites, sprites, densities, cache);
+            baked.SaveTo(cache);
+            output.WriteLine(BakedLine);
+            output.Flush();
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// While the window's process still loads the content, bakes every sprite tiny and throws the pixels
+    /// away, so that the layout, rasterising and mipmap code is compiled before the request waits on it.
+    /// </summary>
+    private static void WarmUpBaking(SvgLibrary library)
+    {
+        var all = Enumerable.Range(0, library.Sprites.Count).ToArray();
+        BakedPages.Make(library.Sprites, all, [.. all.Select(_ => WarmUpDensity)], cache: null).Dispose();
+    }
+
+    private static (int[] Sprites, float[] Densities) ParseRequest(string request, int spriteCount)
+    {
+        var words = request.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (words is not [BakeRequest, ..])
+        {
+            throw new FormatException($"not a bake request: '{request}'");
+        }
+        var sprites = new int[words.Length - 1];
+        var densities = new float[words.Length - 1];
+        for (var i = 0; i < sprites.Length; i++)
+        {
+            var parts = words[i + 1].Split(':');
+            sprites[i] = int.Parse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture);
+            densities[i] = BitConverter.Int32BitsToSingle(int.Parse(parts[1], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
+            if (sprites[i] >= spriteCount || !(densities[i] > 0f) || !float.IsFinite(densities[i]))
+            {
+                throw new FormatException($"no sprite {sprites[i]} at {densities[i]} px per unit");
+            }
+        }
+        return (sprites, densities);
+    }
+}
+
+/// <summary>How to run this program's sprite helper: the program and the arguments before the helper's own.</summary>
+public sealed record SpriteHelperProgram(string Path, IReadOnlyList<string> LeadingArguments)
+{
+    /// <summary>
+    /// This program as it runs now: through the dotnet host with its assembly, else the launcher beside
+    /// its assembly (the packaged build, a benchmark's or the tests' output); null when neither is there.
+    /// </summary>
+    public static SpriteHelperProgram? OfThisProgram()
+    {
+        var assembly = typeof(SpriteHelper).Assembly.Location;
+        if (string.IsNullOrEmpty(assembly))
+        {
+            return null;
+        }
+        if (Environment.ProcessPath is { } host && System.IO.Path.GetFileNameWithoutExtension(host) == "dotnet")
+        {
+            return new SpriteHelperProgram(host, [assembly]);
+        }
+        var launcher = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(assembly) ?? string.Empty, OperatingSystem.IsWindows() ? "Splotch.exe" : "Splotch");
+        return File.Exists(launcher) ? new SpriteHelperProgram(launcher, []) : null;
+    }
+}
