@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.IO.Pipes;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 using Splotch.Engine.Content;
 
 namespace Splotch.Host.Sprites;
@@ -28,16 +30,24 @@ public sealed class SpriteHelper : IDisposable
     private const string BakedLine = "baked";
     private const string BakeRequest = "bake";
 
+    /// <summary>What the helper may allocate before its first collection: the parse's documents with room to spare.</summary>
+    private const long NoCollectionBytes = 192L << 20;
+
     /// <summary>Pixels per world unit of the warm-up bake: a few pixels a sprite.</summary>
     private const float WarmUpDensity = 2f;
 
     private readonly Process _process;
+    private readonly StreamWriter _requests;
+    private readonly StreamReader _answers;
     private readonly Task<string> _errors;
 
     private SpriteHelper(Process process)
     {
         _process = process;
-        _errors = process.StandardError.ReadToEndAsync();
+        _requests = new StreamWriter(Plain(process.StandardInput.BaseStream, FileAccess.Write)) { AutoFlush = true };
+        _answers = new StreamReader(Plain(process.StandardOutput.BaseStream, FileAccess.Read));
+        var errors = new StreamReader(Plain(process.StandardError.BaseStream, FileAccess.Read));
+        _errors = Task.Run(errors.ReadToEnd);
     }
 
     /// <summary>
@@ -91,8 +101,7 @@ public sealed class SpriteHelper : IDisposable
         }
         try
         {
-            _process.StandardInput.WriteLine(request);
-            _process.StandardInput.Flush();
+            _requests.WriteLine(request);
         }
         catch (IOException exception)
         {
@@ -125,25 +134,38 @@ public sealed class SpriteHelper : IDisposable
         });
     }
 
-    /// <summary>Reads the helper's output up to this line; null when it came in time, else the problem.</summary>
+    /// <summary>
+    /// A plain file stream over one of the helper's pipes: the process's own pipe streams read and write
+    /// through the socket layer on Linux, which would stay loaded (some 1.5 MiB resident) all session.
+    /// The process's stream keeps the descriptor and closes it.
+    /// </summary>
+    private static Stream Plain(Stream pipe, FileAccess access) =>
+        pipe is PipeStream { SafePipeHandle: var handle } ? new FileStream(new SafeFileHandle(handle.DangerousGetHandle(), ownsHandle: false), access, bufferSize: 1) : pipe;
+
+    /// <summary>Reads the helper's output up to this line, on a worker thread; null when it came in time, else the problem.</summary>
     private string? AwaitLine(string expected)
     {
-        using var deadline = new CancellationTokenSource(Patience);
-        try
+        var answers = _answers;
+        var reading = Task.Run(() =>
         {
-            while (_process.StandardOutput.ReadLineAsync(deadline.Token).AsTask().GetAwaiter().GetResult() is { } line)
+            while (answers.ReadLine() is { } line)
             {
                 // Anything else a library printed is not ours.
                 if (line == expected)
                 {
-                    return null;
+                    return true;
                 }
             }
-        }
-        catch (OperationCanceledException)
+            return false;
+        });
+        if (!reading.Wait(Patience))
         {
             _process.Kill();
             return $"the sprite helper did not answer within {Patience.TotalSeconds:0} s";
+        }
+        if (reading.Result)
+        {
+            return null;
         }
         _process.WaitForExit();
         var said = _errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
@@ -157,6 +179,9 @@ public sealed class SpriteHelper : IDisposable
     public static int Serve(string contentRoot, string cacheFolder, TextReader input, TextWriter output, TextWriter errors)
     {
         var cache = new AtlasDiskCache(cacheFolder);
+        // The helper ends within a second: collecting the parse's garbage (some 100 MB of documents) only
+        // delays the answer the window waits for. Should the parse outgrow the budget, collections resume.
+        GC.TryStartNoGCRegion(NoCollectionBytes);
         SvgLibrary library;
         try
         {
