@@ -12,8 +12,9 @@ namespace Splotch.Host.Sprites;
 /// <see cref="Mode"/>): it parses every sprite file while the window's process loads the content, saves
 /// their sizes and pictures in the disk cache, then bakes the first scene's atlas into the cache when asked
 /// and ends. The window's process reads both back as any later launch does, so it never loads the SVG,
-/// CSS and XML libraries nor Skia, whose code and heaps would otherwise stay resident all session. Each
-/// step has its deadline; a helper that fails, or hangs and is ended, leaves the work to the window's process.
+/// CSS and XML libraries nor Skia, whose code and heaps would otherwise stay resident all session (27 MiB
+/// at a first launch's menu). Each step has its deadline; a helper that fails, or hangs and is ended,
+/// leaves the work to the window's process.
 /// </summary>
 public sealed class SpriteHelper : IDisposable
 {
@@ -47,7 +48,8 @@ public sealed class SpriteHelper : IDisposable
         _requests = new StreamWriter(Plain(process.StandardInput.BaseStream, FileAccess.Write)) { AutoFlush = true };
         _answers = new StreamReader(Plain(process.StandardOutput.BaseStream, FileAccess.Read));
         var errors = new StreamReader(Plain(process.StandardError.BaseStream, FileAccess.Read));
-        _errors = Task.Run(errors.ReadToEnd);
+        // Threads of their own: a blocked read must not hold one of the pool's few threads on a small machine while the content loads.
+        _errors = Task.Factory.StartNew(errors.ReadToEnd, TaskCreationOptions.LongRunning);
     }
 
     /// <summary>
@@ -115,6 +117,7 @@ public sealed class SpriteHelper : IDisposable
     {
         try
         {
+            _requests.Dispose();
             _process.StandardInput.Close();
         }
         catch (IOException)
@@ -128,7 +131,7 @@ public sealed class SpriteHelper : IDisposable
             {
                 if (!process.WaitForExit(Patience))
                 {
-                    process.Kill();
+                    End(process);
                 }
             }
         });
@@ -146,7 +149,7 @@ public sealed class SpriteHelper : IDisposable
     private string? AwaitLine(string expected)
     {
         var answers = _answers;
-        var reading = Task.Run(() =>
+        var reading = Task.Factory.StartNew(() =>
         {
             while (answers.ReadLine() is { } line)
             {
@@ -157,10 +160,10 @@ public sealed class SpriteHelper : IDisposable
                 }
             }
             return false;
-        });
+        }, TaskCreationOptions.LongRunning);
         if (!reading.Wait(Patience))
         {
-            _process.Kill();
+            End(_process);
             return $"the sprite helper did not answer within {Patience.TotalSeconds:0} s";
         }
         if (reading.Result)
@@ -172,6 +175,19 @@ public sealed class SpriteHelper : IDisposable
         return $"the sprite helper ended with exit code {_process.ExitCode}" + (said is null ? string.Empty : $" ({said})");
     }
 
+    /// <summary>Ends a helper that hangs; one that ended meanwhile is left alone.</summary>
+    private static void End(Process process)
+    {
+        try
+        {
+            process.Kill();
+        }
+        catch (Exception exception) when (exception is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            // It ended on its own.
+        }
+    }
+
     /// <summary>
     /// The helper's side: parses every sprite file into the cache folder and says so, then bakes the one
     /// request it may get. 0, or <see cref="ContentErrorExitCode"/> with each broken file on <paramref name="errors"/>.
@@ -181,7 +197,14 @@ public sealed class SpriteHelper : IDisposable
         var cache = new AtlasDiskCache(cacheFolder);
         // The helper ends within a second: collecting the parse's garbage (some 100 MB of documents) only
         // delays the answer the window waits for. Should the parse outgrow the budget, collections resume.
-        GC.TryStartNoGCRegion(NoCollectionBytes);
+        try
+        {
+            GC.TryStartNoGCRegion(NoCollectionBytes);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            // A heap that cannot promise as much collects as usual.
+        }
         SvgLibrary library;
         try
         {
@@ -235,6 +258,10 @@ public sealed class SpriteHelper : IDisposable
         for (var i = 0; i < sprites.Length; i++)
         {
             var parts = words[i + 1].Split(':');
+            if (parts.Length != 2)
+            {
+                throw new FormatException($"not a sprite and its density: '{words[i + 1]}'");
+            }
             sprites[i] = int.Parse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture);
             densities[i] = BitConverter.Int32BitsToSingle(int.Parse(parts[1], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
             if (sprites[i] >= spriteCount || !(densities[i] > 0f) || !float.IsFinite(densities[i]))
@@ -243,28 +270,5 @@ public sealed class SpriteHelper : IDisposable
             }
         }
         return (sprites, densities);
-    }
-}
-
-/// <summary>How to run this program's sprite helper: the program and the arguments before the helper's own.</summary>
-public sealed record SpriteHelperProgram(string Path, IReadOnlyList<string> LeadingArguments)
-{
-    /// <summary>
-    /// This program as it runs now: through the dotnet host with its assembly, else the launcher beside
-    /// its assembly (the packaged build, a benchmark's or the tests' output); null when neither is there.
-    /// </summary>
-    public static SpriteHelperProgram? OfThisProgram()
-    {
-        var assembly = typeof(SpriteHelper).Assembly.Location;
-        if (string.IsNullOrEmpty(assembly))
-        {
-            return null;
-        }
-        if (Environment.ProcessPath is { } host && System.IO.Path.GetFileNameWithoutExtension(host) == "dotnet")
-        {
-            return new SpriteHelperProgram(host, [assembly]);
-        }
-        var launcher = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(assembly) ?? string.Empty, OperatingSystem.IsWindows() ? "Splotch.exe" : "Splotch");
-        return File.Exists(launcher) ? new SpriteHelperProgram(launcher, []) : null;
     }
 }
