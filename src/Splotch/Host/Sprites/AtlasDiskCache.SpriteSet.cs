@@ -93,19 +93,22 @@ public sealed partial class AtlasDiskCache
             {
                 throw new InvalidDataException("the pictures' checksum does not match");
             }
-            pictures = new SKPicture?[count];
-            var at = 0;
+            var starts = new int[count];
+            for (var i = 1; i < count; i++)
+            {
+                starts[i] = starts[i - 1] + PictureLengthAt(head, i - 1);
+            }
+            var read = new SKPicture?[count];
+            pictures = read;
+            Parallel.For(0, count, i => read[i] = SKPicture.Deserialize(blobs.AsSpan(starts[i], PictureLengthAt(head, i))));
             for (var i = 0; i < count; i++)
             {
-                var length = PictureLengthAt(head, i);
-                pictures[i] = SKPicture.Deserialize(blobs.AsSpan(at, length));
-                at += length;
-                if (pictures[i] is not { } picture || picture.CullRect != BoundsAt(head, i))
+                if (read[i] is not { } picture || picture.CullRect != BoundsAt(head, i))
                 {
                     throw new InvalidDataException($"picture {i} does not read back as saved");
                 }
             }
-            return pictures!;
+            return read!;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidDataException)
         {

@@ -81,6 +81,12 @@ public sealed class BakedPages : IDisposable
         {
             subset[i] = library[sprites[i]];
         }
+        if (subset.Length > 0)
+        {
+            // The first picture read back from the disk cache brings all the others, read in parallel: that
+            // starts here, not inside the rasteriser's loop, whose threads would all wait on it with none left to read.
+            _ = subset[0].Picture;
+        }
         var bitmaps = SpriteRasterizer.Rasterize(subset, layout);
         var chains = new MipChain[bitmaps.Length];
         Parallel.For(0, bitmaps.Length, i =>
