@@ -44,6 +44,19 @@ public sealed class SpriteHelperTests : IDisposable
         AssertSamePixels(baked, ReferenceBake());
     }
 
+    [Fact]
+    public void Sprite_files_changed_since_the_last_launch_are_parsed_by_the_helper_too()
+    {
+        var cache = Cache("changed");
+        SvgLibrary.Load(Content(), cache).Dispose();
+        File.WriteAllText(Path.Combine(Root, "sprites", "bar.svg"), "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 130 40'><rect width='130' height='40' fill='#FFC83D'/></svg>");
+
+        using var library = SvgLibrary.Load(Content(), cache, SpriteHelperProgram.OfThisProgram());
+
+        Assert.Contains("parsed by the sprite helper", library.LoadNote);
+        Assert.Equal(0, library.ParsedCount);
+    }
+
     public static TheoryData<string, string[], string> FailingHelpers => new()
     {
         { "/nonexistent/Splotch", [], "the sprite helper '/nonexistent/Splotch' could not start" },

@@ -43,6 +43,9 @@ public sealed partial class AtlasDiskCache
 
     public string SpriteSetPathOf(UInt128 key) => Path.Combine(Folder, $"sprites-{key:x32}.bin");
 
+    /// <summary>True when the folder holds a sprite set of any version of the files (a launch has been here before).</summary>
+    public bool HoldsSpriteSets() => Directory.Exists(Folder) && Directory.EnumerateFiles(Folder, "sprites-*.bin").Any();
+
     /// <summary>The sizes (SVG picture bounds) saved for this version of the sprite files, or null when there are none or the file is damaged.</summary>
     public SKRect[]? TryLoadSpriteBounds(UInt128 key, int count)
     {

@@ -52,10 +52,7 @@ public sealed class SpriteHelper : IDisposable
         _errors = Task.Factory.StartNew(errors.ReadToEnd, TaskCreationOptions.LongRunning);
     }
 
-    /// <summary>
-    /// Starts the helper over this content folder and waits until it has parsed every sprite file into the
-    /// cache. The helper, or null with what went wrong (for the log).
-    /// </summary>
+    /// <summary>Starts the helper over this content folder (<see cref="AwaitParsed"/> waits for its parse); the helper, or null with what went wrong (for the log).</summary>
     public static (SpriteHelper? Helper, string? Problem) Start(SpriteHelperProgram program, string contentRoot, AtlasDiskCache cache)
     {
         var start = new ProcessStartInfo(program.Path)
@@ -72,22 +69,18 @@ public sealed class SpriteHelper : IDisposable
         start.ArgumentList.Add(Mode);
         start.ArgumentList.Add(System.IO.Path.GetFullPath(contentRoot));
         start.ArgumentList.Add(cache.Folder);
-        SpriteHelper helper;
         try
         {
-            helper = new SpriteHelper(Process.Start(start) ?? throw new InvalidOperationException("no process was started"));
+            return (new SpriteHelper(Process.Start(start) ?? throw new InvalidOperationException("no process was started")), null);
         }
         catch (Exception exception) when (exception is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             return (null, $"the sprite helper '{program.Path}' could not start: {exception.Message}");
         }
-        if (helper.AwaitLine(ParsedLine) is { } problem)
-        {
-            helper.Dispose();
-            return (null, problem);
-        }
-        return (helper, null);
     }
+
+    /// <summary>Waits until the helper has parsed every sprite file into the cache; null when it has, else what went wrong.</summary>
+    public string? AwaitParsed() => AwaitLine(ParsedLine);
 
     /// <summary>
     /// Has the helper bake these sprites at these densities (pixels per world unit) into the disk cache,

@@ -100,21 +100,29 @@ public sealed class SvgLibrary : IDisposable
     {
         var names = spriteNames.Order(StringComparer.Ordinal).ToArray();
         var paths = PathsOf(root, names);
-        if (cache is null || HashAll(paths) is not { } hashes)
+        if (cache is null)
         {
             return ParseAll(names, paths, relativeName);
         }
+        var started = Stopwatch.GetTimestamp();
+        // A cache without any sprite set means a first launch: the helper starts now, while the files are hashed.
+        (SpriteHelper? Helper, string? Problem)? launched = helper is not null && !cache.HoldsSpriteSets() ? SpriteHelper.Start(helper, root, cache) : null;
+        if (HashAll(paths) is not { } hashes)
+        {
+            launched?.Helper?.Dispose();
+            return ParseAll(names, paths, relativeName);
+        }
         var key = AtlasDiskCache.KeyOfSprites(names, hashes);
-        if (FromCache(cache, key, names, paths, hashes, relativeName) is { } cached)
+        if (launched is null && FromCache(cache, key, names, paths, hashes, relativeName) is { } cached)
         {
             return cached;
         }
         string? helperProblem = null;
         if (helper is not null)
         {
-            var started = Stopwatch.GetTimestamp();
-            (var running, helperProblem) = SpriteHelper.Start(helper, root, cache);
-            if (running is not null && FromCache(cache, key, names, paths, hashes, relativeName) is { } parsedByHelper)
+            (var running, helperProblem) = launched ?? SpriteHelper.Start(helper, root, cache);
+            helperProblem ??= running?.AwaitParsed();
+            if (helperProblem is null && FromCache(cache, key, names, paths, hashes, relativeName) is { } parsedByHelper)
             {
                 parsedByHelper._helper = running;
                 parsedByHelper.LoadNote = $"{names.Length} sprite files parsed by the sprite helper in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms";
