@@ -123,14 +123,17 @@ public sealed unsafe partial class AtlasDiskCache(string folder)
                 throw new InvalidDataException("the file's length does not match its pages");
             }
             var chunks = ChunksOf(pages, offset);
+            var chunkHashes = new ulong[chunks.Length];
             Parallel.For(0, chunks.Length, c =>
             {
                 var (address, fileOffset, length) = chunks[c];
-                ReadAll(file, new Span<byte>((void*)address, length), fileOffset, hash: null);
+                var chunk = new Span<byte>((void*)address, length);
+                ReadAll(file, chunk, fileOffset, hash: null);
+                chunkHashes[c] = XxHash3.HashToUInt64(chunk);
             });
             offset += pixelBytes;
             Span<byte> stored = stackalloc byte[8];
-            if (RandomAccess.Read(file, stored, offset) != 8 || BinaryPrimitives.ReadUInt64LittleEndian(stored) != Checksum(hash, chunks))
+            if (RandomAccess.Read(file, stored, offset) != 8 || BinaryPrimitives.ReadUInt64LittleEndian(stored) != Checksum(hash, chunkHashes))
             {
                 throw new InvalidDataException("the checksum does not match");
             }
@@ -185,12 +188,18 @@ public sealed unsafe partial class AtlasDiskCache(string folder)
                 }
                 offset += Write(file, header, offset, hash);
                 var chunks = ChunksOf(pages, offset);
-                foreach (var page in pages)
+                var chunkHashes = new ulong[chunks.Length];
+                // Each piece written at its place and hashed by the same thread: one pass over the pixels.
+                Parallel.For(0, chunks.Length, c =>
                 {
-                    offset += Write(file, page.Bytes, offset, hash: null);
-                }
+                    var (address, fileOffset, length) = chunks[c];
+                    var chunk = new ReadOnlySpan<byte>((void*)address, length);
+                    RandomAccess.Write(file, chunk, fileOffset);
+                    chunkHashes[c] = XxHash3.HashToUInt64(chunk);
+                });
+                offset += pages.Sum(page => (long)page.Bytes.Length);
                 var checksum = new byte[8];
-                BinaryPrimitives.WriteUInt64LittleEndian(checksum, Checksum(hash, chunks));
+                BinaryPrimitives.WriteUInt64LittleEndian(checksum, Checksum(hash, chunkHashes));
                 RandomAccess.Write(file, checksum, offset);
             }
             File.Move(temporary, path, overwrite: true);
@@ -233,12 +242,12 @@ public sealed unsafe partial class AtlasDiskCache(string folder)
         return [.. chunks];
     }
 
-    /// <summary>The header's hash followed by each chunk's, hashed together: the whole file's checksum, made in parallel.</summary>
-    private static unsafe ulong Checksum(XxHash3 header, (nint Address, long FileOffset, int Length)[] chunks)
+    /// <summary>The header's hash followed by each chunk's, hashed together: the whole file's checksum, its parts made in parallel.</summary>
+    private static ulong Checksum(XxHash3 header, ulong[] chunkHashes)
     {
-        var hashes = new ulong[chunks.Length + 1];
+        var hashes = new ulong[chunkHashes.Length + 1];
         hashes[0] = header.GetCurrentHashAsUInt64();
-        Parallel.For(0, chunks.Length, c => hashes[c + 1] = XxHash3.HashToUInt64(new ReadOnlySpan<byte>((void*)chunks[c].Address, chunks[c].Length)));
+        chunkHashes.CopyTo(hashes, 1);
         return XxHash3.HashToUInt64(System.Runtime.InteropServices.MemoryMarshal.AsBytes(hashes.AsSpan()));
     }
 
