@@ -25,7 +25,7 @@ public sealed unsafe class DesktopAudio : IDisposable
     private readonly Dictionary<AudioSource, Playback> _playing = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> _finished = [];
     private readonly List<AudioSource> _waiting = [];
-    private readonly ConcurrentQueue<(string Clip, PcmClip Pcm)> _rendered = new();
+    private readonly ConcurrentQueue<(string Clip, NativeWav Wav)> _rendered = new();
     private readonly AudioCatalog _catalog;
     private readonly World _world;
     private volatile bool _closing;
@@ -149,6 +149,10 @@ public sealed unsafe class DesktopAudio : IDisposable
             voices.Unload();
         }
         _clips.Clear();
+        while (_rendered.TryDequeue(out var rendered))
+        {
+            rendered.Wav.Dispose();
+        }
         if (IsDeviceReady)
         {
             Raylib.CloseAudioDevice();
@@ -217,7 +221,7 @@ public sealed unsafe class DesktopAudio : IDisposable
             {
                 return;
             }
-            _rendered.Enqueue((song, _catalog.RenderPcm(song)));
+            _rendered.Enqueue((song, NativeWav.Render(_catalog, song)));
         }
     }
 
@@ -226,7 +230,7 @@ public sealed unsafe class DesktopAudio : IDisposable
     {
         while (_rendered.TryDequeue(out var rendered))
         {
-            _clips[rendered.Clip] = ClipVoices.ForSong(rendered.Pcm);
+            _clips[rendered.Clip] = ClipVoices.ForSong(rendered.Wav);
             for (var i = _waiting.Count - 1; i >= 0; i--)
             {
                 var source = _waiting[i];
@@ -253,7 +257,7 @@ public sealed unsafe class DesktopAudio : IDisposable
     private sealed class ClipVoices
     {
         private readonly PcmClip? _pcm;
-        private byte* _wavFile;
+        private NativeWav? _wavFile;
         private int _next;
 
         private ClipVoices(Sound[] sounds, PcmClip? pcm)
@@ -265,8 +269,6 @@ public sealed unsafe class DesktopAudio : IDisposable
         public Sound[] Sounds { get; }
 
         public Music Music { get; private set; }
-
-        private bool HasMusic => _wavFile != null;
 
         public static ClipVoices ForSoundEffect(PcmClip pcm)
         {
@@ -292,10 +294,11 @@ public sealed unsafe class DesktopAudio : IDisposable
             return new ClipVoices(sounds, pcm);
         }
 
-        public static ClipVoices ForSong(PcmClip pcm)
+        /// <summary>A song's voices, which own its file from now on.</summary>
+        public static ClipVoices ForSong(NativeWav wav)
         {
             var voices = new ClipVoices([], null);
-            voices.MakeMusic(pcm);
+            voices.MakeMusic(wav);
             return voices;
         }
 
@@ -317,9 +320,9 @@ public sealed unsafe class DesktopAudio : IDisposable
 
         public void EnsureMusic()
         {
-            if (!HasMusic && _pcm is not null)
+            if (_wavFile is null && _pcm is not null)
             {
-                MakeMusic(_pcm);
+                MakeMusic(NativeWav.Of(_pcm));
             }
         }
 
@@ -340,25 +343,20 @@ public sealed unsafe class DesktopAudio : IDisposable
             {
                 Raylib.UnloadSound(Sounds[0]);
             }
-            if (HasMusic)
+            if (_wavFile is not null)
             {
                 Raylib.UnloadMusicStream(Music);
-                NativeMemory.Free(_wavFile);
+                _wavFile.Dispose();
                 _wavFile = null;
             }
         }
 
-        private void MakeMusic(PcmClip pcm)
+        private void MakeMusic(NativeWav wav)
         {
-            var dataBytes = pcm.Samples.Length * sizeof(short);
-            var size = WavFile.HeaderSize + dataBytes;
-            _wavFile = (byte*)NativeMemory.Alloc((nuint)size);
-            var file = new Span<byte>(_wavFile, size);
-            WavFile.WriteHeader(file, pcm.SampleRate, pcm.Channels, dataBytes);
-            MemoryMarshal.AsBytes(pcm.Samples.AsSpan()).CopyTo(file[WavFile.HeaderSize..]);
+            _wavFile = wav;
             fixed (byte* fileType = ".wav\0"u8)
             {
-                Music = Raylib.LoadMusicStreamFromMemory((sbyte*)fileType, _wavFile, size);
+                Music = Raylib.LoadMusicStreamFromMemory((sbyte*)fileType, wav.Bytes, wav.Size);
             }
         }
     }
