@@ -80,7 +80,8 @@ public sealed class HostSession : IDisposable
         _sprites = sprites;
         _font = GameFont.Load(world.Log, begun: glyphs);
         _renderer = new SceneRenderer(world, sprites, _font) { DebugPhysics = options.DebugPhysics };
-        _audio = DesktopAudio.Open(world);
+        var cacheFolder = AtlasDiskCache.ForUser()?.Folder;
+        _audio = DesktopAudio.Open(world, cacheFolder is null ? null : new SongFiles(cacheFolder, world.Content.Root));
         _recorder = options.RecordPath is null ? null : InputRecorder.Create(options.RecordPath);
         _adOverlay = new HouseAdOverlay(_renderer.Text);
         _saveNotice = new SaveNoticeOverlay(_renderer, world);

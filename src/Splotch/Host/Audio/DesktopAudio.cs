@@ -11,8 +11,10 @@ namespace Splotch.Host.Audio;
 /// Plays the world's audio requests on the sound device. Every clip of the catalogue is rendered
 /// to PCM once: sound effects at start, songs (seconds of synthesis in all) on a background thread,
 /// shortest first, so the window opens at once; a song asked for before it is ready starts when it
-/// is. A sound effect becomes a few Raylib sounds (so overlapping plays do not cut each other off);
-/// a song, and a sound effect on a looping source, plays as a music stream, which loops without a
+/// is. Rendered songs are kept in the cache folder (<see cref="SongFiles"/>) and streamed from there,
+/// so a later launch synthesises none and no song is held in memory; one that cannot be written is
+/// streamed from memory. A sound effect becomes a few Raylib sounds (so overlapping plays do not cut
+/// each other off); a song, and a sound effect on a looping source, plays as a music stream, which loops without a
 /// gap. Each plays at its source's volume under the listener's and the music or effects volume of
 /// <see cref="AudioSystem"/>. Without a sound device everything is skipped; the engine still times what plays.
 /// </summary>
@@ -25,26 +27,34 @@ public sealed unsafe class DesktopAudio : IDisposable
     private readonly Dictionary<AudioSource, Playback> _playing = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> _finished = [];
     private readonly List<AudioSource> _waiting = [];
-    private readonly ConcurrentQueue<(string Clip, NativeWav Wav)> _rendered = new();
+    private readonly ConcurrentQueue<(string Clip, SongSource Source)> _rendered = new();
     private readonly AudioCatalog _catalog;
+    private readonly SongFiles? _songFiles;
     private readonly World _world;
     private volatile bool _closing;
+    private int _songCount;
+    private int _songsToAdopt;
+    private int _songsRendered;
 
-    private DesktopAudio(World world, bool ready)
+    private DesktopAudio(World world, bool ready, SongFiles? songFiles)
     {
         _world = world;
         _catalog = world.Content.Audio;
+        _songFiles = songFiles;
         IsDeviceReady = ready;
     }
 
     public bool IsDeviceReady { get; }
 
-    /// <summary>Opens the sound device, loads the sound effects and starts rendering the songs; logs once and stays silent without a device.</summary>
-    public static DesktopAudio Open(World world)
+    /// <summary>
+    /// Opens the sound device, loads the sound effects and starts loading the songs (from
+    /// <paramref name="songFiles"/> when they are there, else rendered); logs once and stays silent without a device.
+    /// </summary>
+    public static DesktopAudio Open(World world, SongFiles? songFiles = null)
     {
         Raylib.InitAudioDevice();
         var ready = Raylib.IsAudioDeviceReady();
-        var audio = new DesktopAudio(world, ready);
+        var audio = new DesktopAudio(world, ready, songFiles);
         if (!ready)
         {
             world.Log.Write("no sound device: the game runs silently");
@@ -65,8 +75,9 @@ public sealed unsafe class DesktopAudio : IDisposable
             }
         }
         songs.Sort((a, b) => catalog.FrameCountOf(a).CompareTo(catalog.FrameCountOf(b)));
-        world.Log.Write($"sound: {audio._clips.Count} sound effects ready in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms; {songs.Count} songs render in the background");
-        _ = Task.Run(() => audio.RenderSongs(songs));
+        world.Log.Write($"sound: {audio._clips.Count} sound effects ready in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms; {songs.Count} songs load in the background");
+        audio._songCount = audio._songsToAdopt = songs.Count;
+        _ = Task.Run(() => audio.LoadSongs(songs));
         return audio;
     }
 
@@ -151,7 +162,7 @@ public sealed unsafe class DesktopAudio : IDisposable
         _clips.Clear();
         while (_rendered.TryDequeue(out var rendered))
         {
-            rendered.Wav.Dispose();
+            rendered.Source.Wav?.Dispose();
         }
         if (IsDeviceReady)
         {
@@ -212,8 +223,11 @@ public sealed unsafe class DesktopAudio : IDisposable
         }
     }
 
-    /// <summary>Renders the songs one after another, so the game keeps the rest of the processor meanwhile.</summary>
-    private void RenderSongs(List<string> songs)
+    /// <summary>
+    /// Finds each song's file, else renders it (keeping the file when it can be written), one after another,
+    /// so the game keeps the rest of the processor meanwhile.
+    /// </summary>
+    private void LoadSongs(List<string> songs)
     {
         foreach (var song in songs)
         {
@@ -221,16 +235,50 @@ public sealed unsafe class DesktopAudio : IDisposable
             {
                 return;
             }
-            _rendered.Enqueue((song, NativeWav.Render(_catalog, song)));
+            if (_songFiles?.TryFind(_catalog, song) is { } found)
+            {
+                _rendered.Enqueue((song, new SongSource(found, null)));
+                continue;
+            }
+            _rendered.Enqueue((song, Render(song)));
         }
     }
 
-    /// <summary>Makes music streams of the songs rendered since the last frame and starts the plays that waited for them.</summary>
+    /// <summary>Renders a song into memory, then to its file when it can be written (the memory then goes).</summary>
+    private SongSource Render(string song)
+    {
+        Interlocked.Increment(ref _songsRendered);
+        var wav = NativeWav.Render(_catalog, song);
+        if (_songFiles?.Save(song, wav) is { } saved)
+        {
+            wav.Dispose();
+            return new SongSource(saved, null);
+        }
+        return new SongSource(null, wav);
+    }
+
+    /// <summary>Makes music streams of the songs loaded since the last frame and starts the plays that waited for them.</summary>
     private void AdoptRenderedSongs()
     {
         while (_rendered.TryDequeue(out var rendered))
         {
-            _clips[rendered.Clip] = ClipVoices.ForSong(rendered.Wav);
+            if (ClipVoices.ForSong(rendered.Source) is not { } voices)
+            {
+                // The file went between its check and now (another launch pruned it): rendered again, into memory.
+                var song = rendered.Clip;
+                _ = Task.Run(() =>
+                {
+                    Interlocked.Increment(ref _songsRendered);
+                    _rendered.Enqueue((song, new SongSource(null, NativeWav.Render(_catalog, song))));
+                });
+                continue;
+            }
+            _clips[rendered.Clip] = voices;
+            if (--_songsToAdopt == 0)
+            {
+                var renderedHere = Volatile.Read(ref _songsRendered);
+                _world.Log.Write($"songs: {renderedHere} rendered, {_songCount - renderedHere} read from the cache folder");
+            }
             for (var i = _waiting.Count - 1; i >= 0; i--)
             {
                 var source = _waiting[i];
@@ -247,6 +295,9 @@ public sealed unsafe class DesktopAudio : IDisposable
         }
     }
 
+    /// <summary>Where a loaded song plays from: its file in the cache folder, or a file in memory.</summary>
+    private readonly record struct SongSource(string? Path, NativeWav? Wav);
+
     private readonly record struct Playback(ClipVoices Voices, int Voice, bool Streamed);
 
     /// <summary>
@@ -258,6 +309,7 @@ public sealed unsafe class DesktopAudio : IDisposable
     {
         private readonly PcmClip? _pcm;
         private NativeWav? _wavFile;
+        private bool _streamsFile;
         private int _next;
 
         private ClipVoices(Sound[] sounds, PcmClip? pcm)
@@ -294,11 +346,22 @@ public sealed unsafe class DesktopAudio : IDisposable
             return new ClipVoices(sounds, pcm);
         }
 
-        /// <summary>A song's voices, which own its file from now on.</summary>
-        public static ClipVoices ForSong(NativeWav wav)
+        /// <summary>A song's voices, streaming its file from disk, or from memory (which they own from now on); null when the file cannot be opened.</summary>
+        public static ClipVoices? ForSong(SongSource source)
         {
             var voices = new ClipVoices([], null);
-            voices.MakeMusic(wav);
+            if (source.Wav is { } wav)
+            {
+                voices.MakeMusic(wav);
+                return voices;
+            }
+            var music = Raylib.LoadMusicStream(source.Path!);
+            if (!Raylib.IsMusicValid(music))
+            {
+                return null;
+            }
+            voices.Music = music;
+            voices._streamsFile = true;
             return voices;
         }
 
@@ -320,7 +383,7 @@ public sealed unsafe class DesktopAudio : IDisposable
 
         public void EnsureMusic()
         {
-            if (_wavFile is null && _pcm is not null)
+            if (_wavFile is null && !_streamsFile && _pcm is not null)
             {
                 MakeMusic(NativeWav.Of(_pcm));
             }
@@ -342,6 +405,10 @@ public sealed unsafe class DesktopAudio : IDisposable
             if (Sounds.Length > 0)
             {
                 Raylib.UnloadSound(Sounds[0]);
+            }
+            if (_streamsFile)
+            {
+                Raylib.UnloadMusicStream(Music);
             }
             if (_wavFile is not null)
             {

@@ -47,6 +47,9 @@ public sealed unsafe class NativeWav : IDisposable
 
     public int Size { get; }
 
+    /// <summary>The file's bytes, header included.</summary>
+    public ReadOnlySpan<byte> Contents => new(Bytes, Size);
+
     private Span<short> Samples => new(Bytes + WavFile.HeaderSize, (Size - WavFile.HeaderSize) / sizeof(short));
 
     /// <summary>The clip rendered by the catalogue straight into the file.</summary>
