@@ -3,6 +3,7 @@ using Splotch.Engine.Content;
 using Splotch.Engine.Input;
 using Splotch.Engine.Storage;
 using Splotch.Game;
+using Splotch.Host.Memory;
 using Splotch.Host.Sprites;
 
 try
@@ -35,7 +36,7 @@ try
     }
     WindowedRun.RequireDisplay();
     // The sprites parse and the content loads on worker threads while the window opens.
-    var spritesLoading = SvgLibrary.BeginLoading(options.ContentRoot ?? GameContent.FindRoot(), AtlasDiskCache.ForUser(), SpriteHelperProgram.OfThisProgram());
+    var spritesLoading = SvgLibrary.BeginLoading(options.ContentRoot ?? GameContent.FindRoot(), AtlasDiskCache.ForUser(), HelperProgram.OfThisProgram());
     var launching = Task.Run(() => GameLaunch.Create(options, Console.Error));
     try
     {

@@ -137,7 +137,7 @@ public sealed class HostSession : IDisposable
             else
             {
                 early?.Dispose();
-                sprites = SvgLibrary.Load(world.Content, AtlasDiskCache.ForUser(), SpriteHelperProgram.OfThisProgram());
+                sprites = SvgLibrary.Load(world.Content, AtlasDiskCache.ForUser(), HelperProgram.OfThisProgram());
             }
         }
         catch

@@ -1,4 +1,5 @@
 using Splotch.Engine.Content;
+using Splotch.Host.Memory;
 using Splotch.Host.Sprites;
 
 namespace Splotch.Host.Tests.Sprites;
@@ -31,7 +32,7 @@ public sealed class SpriteHelperTests : IDisposable
     [Fact]
     public void The_helper_parses_and_bakes_so_that_nothing_is_parsed_here_and_the_pixels_match_a_bake_made_here()
     {
-        var program = SpriteHelperProgram.OfThisProgram();
+        var program = HelperProgram.OfThisProgram();
         Assert.NotNull(program);
         var cache = Cache("helped");
 
@@ -51,7 +52,7 @@ public sealed class SpriteHelperTests : IDisposable
         SvgLibrary.Load(Content(), cache).Dispose();
         File.WriteAllText(Path.Combine(Root, "sprites", "bar.svg"), "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 130 40'><rect width='130' height='40' fill='#FFC83D'/></svg>");
 
-        using var library = SvgLibrary.Load(Content(), cache, SpriteHelperProgram.OfThisProgram());
+        using var library = SvgLibrary.Load(Content(), cache, HelperProgram.OfThisProgram());
 
         Assert.Contains("parsed by the sprite helper", library.LoadNote);
         Assert.Equal(0, library.ParsedCount);
@@ -70,7 +71,7 @@ public sealed class SpriteHelperTests : IDisposable
     {
         var cache = Cache("failed");
 
-        using var library = SvgLibrary.Load(Content(), cache, new SpriteHelperProgram(path, arguments));
+        using var library = SvgLibrary.Load(Content(), cache, new HelperProgram(path, arguments));
 
         Assert.StartsWith(problem, library.LoadNote);
         Assert.EndsWith("; the sprite files were parsed here instead", library.LoadNote);
@@ -87,7 +88,7 @@ public sealed class SpriteHelperTests : IDisposable
         SvgLibrary.Load(Content(), made).Dispose();
         var script = $"mkdir -p \"$3\" && cp '{made.Folder}'/sprites-*.bin \"$3\"/ && echo parsed && read request && echo 'out of memory' >&2; exit 4";
         var cache = Cache("dies");
-        using var library = SvgLibrary.Load(Content(), cache, new SpriteHelperProgram("/bin/sh", ["-c", script, "sh"]));
+        using var library = SvgLibrary.Load(Content(), cache, new HelperProgram("/bin/sh", ["-c", script, "sh"]));
         Assert.Equal(0, library.ParsedCount);
 
         using var baked = BakedPages.Make(library.Sprites, BothSprites, Densities, cache, library.TakeHelper());
@@ -103,7 +104,7 @@ public sealed class SpriteHelperTests : IDisposable
     {
         File.WriteAllText(Path.Combine(Root, "sprites", "broken.svg"), "<svg xmlns='http://www.w3.org/2000/svg' width='10'\n<rect/>");
 
-        var exception = Assert.Throws<ContentException>(() => SvgLibrary.Load(Content(), Cache("broken"), SpriteHelperProgram.OfThisProgram()));
+        var exception = Assert.Throws<ContentException>(() => SvgLibrary.Load(Content(), Cache("broken"), HelperProgram.OfThisProgram()));
 
         Assert.StartsWith("content/sprites/broken.svg:2: broken SVG", Assert.Single(exception.Errors).ToString());
     }

@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.IO.Pipes;
 using System.Text;
-using Microsoft.Win32.SafeHandles;
 using Splotch.Engine.Content;
+using Splotch.Host.Memory;
 
 namespace Splotch.Host.Sprites;
 
@@ -24,9 +22,6 @@ public sealed class SpriteHelper : IDisposable
     /// <summary>Exit code of a helper that found broken sprite files (the window's process parses them itself, for the errors).</summary>
     public const int ContentErrorExitCode = 65;
 
-    /// <summary>How long a step may take; half a second is usual, so this only ends a helper that hangs.</summary>
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
-
     private const string ParsedLine = "parsed";
     private const string BakedLine = "baked";
     private const string BakeRequest = "bake";
@@ -37,50 +32,19 @@ public sealed class SpriteHelper : IDisposable
     /// <summary>Pixels per world unit of the warm-up bake: a few pixels a sprite.</summary>
     private const float WarmUpDensity = 2f;
 
-    private readonly Process _process;
-    private readonly StreamWriter _requests;
-    private readonly StreamReader _answers;
-    private readonly Task<string> _errors;
+    private readonly HelperProcess _process;
 
-    private SpriteHelper(Process process)
-    {
-        _process = process;
-        _requests = new StreamWriter(Plain(process.StandardInput.BaseStream, FileAccess.Write)) { AutoFlush = true };
-        _answers = new StreamReader(Plain(process.StandardOutput.BaseStream, FileAccess.Read));
-        var errors = new StreamReader(Plain(process.StandardError.BaseStream, FileAccess.Read));
-        // Threads of their own: a blocked read must not hold one of the pool's few threads on a small machine while the content loads.
-        _errors = Task.Factory.StartNew(errors.ReadToEnd, TaskCreationOptions.LongRunning);
-    }
+    private SpriteHelper(HelperProcess process) => _process = process;
 
     /// <summary>Starts the helper over this content folder (<see cref="AwaitParsed"/> waits for its parse); the helper, or null with what went wrong (for the log).</summary>
-    public static (SpriteHelper? Helper, string? Problem) Start(SpriteHelperProgram program, string contentRoot, AtlasDiskCache cache)
+    public static (SpriteHelper? Helper, string? Problem) Start(HelperProgram program, string contentRoot, AtlasDiskCache cache)
     {
-        var start = new ProcessStartInfo(program.Path)
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var argument in program.LeadingArguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-        start.ArgumentList.Add(Mode);
-        start.ArgumentList.Add(System.IO.Path.GetFullPath(contentRoot));
-        start.ArgumentList.Add(cache.Folder);
-        try
-        {
-            return (new SpriteHelper(Process.Start(start) ?? throw new InvalidOperationException("no process was started")), null);
-        }
-        catch (Exception exception) when (exception is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return (null, $"the sprite helper '{program.Path}' could not start: {exception.Message}");
-        }
+        var (process, problem) = HelperProcess.Start(program, "the sprite helper", [Mode, Path.GetFullPath(contentRoot), cache.Folder]);
+        return (process is null ? null : new SpriteHelper(process), problem);
     }
 
     /// <summary>Waits until the helper has parsed every sprite file into the cache; null when it has, else what went wrong.</summary>
-    public string? AwaitParsed() => AwaitLine(ParsedLine);
+    public string? AwaitParsed() => _process.AwaitLine(ParsedLine);
 
     /// <summary>
     /// Has the helper bake these sprites at these densities (pixels per world unit) into the disk cache,
@@ -94,92 +58,11 @@ public sealed class SpriteHelper : IDisposable
             // The density's bits, so that the helper computes exactly the pixel sizes (and cache key) this process does.
             request.Append(CultureInfo.InvariantCulture, $" {sprites[i]}:{BitConverter.SingleToInt32Bits(densities[i]):x8}");
         }
-        try
-        {
-            _requests.WriteLine(request);
-        }
-        catch (IOException exception)
-        {
-            return $"the sprite helper could not be asked to bake: {exception.Message}";
-        }
-        return AwaitLine(BakedLine);
+        return _process.Send(request.ToString()) ?? _process.AwaitLine(BakedLine);
     }
 
-    /// <summary>Closes the helper's input, which ends it, without waiting: one still there after <see cref="Patience"/> is ended.</summary>
-    public void Dispose()
-    {
-        try
-        {
-            _requests.Dispose();
-            _process.StandardInput.Close();
-        }
-        catch (IOException)
-        {
-            // It has ended already.
-        }
-        var process = _process;
-        _ = Task.Run(() =>
-        {
-            using (process)
-            {
-                if (!process.WaitForExit(Patience))
-                {
-                    End(process);
-                }
-            }
-        });
-    }
-
-    /// <summary>
-    /// A plain file stream over one of the helper's pipes: the process's own pipe streams read and write
-    /// through the socket layer on Linux, which would stay loaded (some 1.5 MiB resident) all session.
-    /// The process's stream keeps the descriptor and closes it.
-    /// </summary>
-    private static Stream Plain(Stream pipe, FileAccess access) =>
-        pipe is PipeStream { SafePipeHandle: var handle } ? new FileStream(new SafeFileHandle(handle.DangerousGetHandle(), ownsHandle: false), access, bufferSize: 1) : pipe;
-
-    /// <summary>Reads the helper's output up to this line, on a worker thread; null when it came in time, else the problem.</summary>
-    private string? AwaitLine(string expected)
-    {
-        var answers = _answers;
-        var reading = Task.Factory.StartNew(() =>
-        {
-            while (answers.ReadLine() is { } line)
-            {
-                // Anything else a library printed is not ours.
-                if (line == expected)
-                {
-                    return true;
-                }
-            }
-            return false;
-        }, TaskCreationOptions.LongRunning);
-        if (!reading.Wait(Patience))
-        {
-            End(_process);
-            return $"the sprite helper did not answer within {Patience.TotalSeconds:0} s";
-        }
-        if (reading.Result)
-        {
-            return null;
-        }
-        _process.WaitForExit();
-        var said = _errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
-        return $"the sprite helper ended with exit code {_process.ExitCode}" + (said is null ? string.Empty : $" ({said})");
-    }
-
-    /// <summary>Ends a helper that hangs; one that ended meanwhile is left alone.</summary>
-    private static void End(Process process)
-    {
-        try
-        {
-            process.Kill();
-        }
-        catch (Exception exception) when (exception is InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-            // It ended on its own.
-        }
-    }
+    /// <summary>Lets the helper end.</summary>
+    public void Dispose() => _process.Dispose();
 
     /// <summary>
     /// The helper's side: parses every sprite file into the cache folder and says so, then bakes the one

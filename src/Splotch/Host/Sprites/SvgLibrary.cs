@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.IO.Hashing;
 using SkiaSharp;
 using Splotch.Engine.Content;
+using Splotch.Host.Memory;
 using Svg.Skia;
 
 namespace Splotch.Host.Sprites;
@@ -48,14 +49,14 @@ public sealed class SvgLibrary : IDisposable
     /// <paramref name="helper"/> parses the files into the cache when given (and waits to bake the first
     /// atlas, <see cref="TakeHelper"/>); should it fail, they are parsed here.
     /// </summary>
-    public static SvgLibrary Load(ContentLibrary content, AtlasDiskCache? cache = null, SpriteHelperProgram? helper = null) =>
+    public static SvgLibrary Load(ContentLibrary content, AtlasDiskCache? cache = null, HelperProgram? helper = null) =>
         Load(content.Root, content.Sprites, content.RelativeName, cache, helper);
 
     /// <summary>
     /// Starts loading the sprite files of a content folder on worker threads before the content itself is
     /// read, so that the window's launch waits for the longer of the two instead of both in turn.
     /// </summary>
-    public static Task<SvgLibrary> BeginLoading(string contentRoot, AtlasDiskCache? cache = null, SpriteHelperProgram? helper = null) =>
+    public static Task<SvgLibrary> BeginLoading(string contentRoot, AtlasDiskCache? cache = null, HelperProgram? helper = null) =>
         Task.Run(() => Load(contentRoot, ListSprites(contentRoot), RelativeNamer(contentRoot), cache, helper));
 
     /// <summary>Parses every sprite file of a content folder and saves their sizes and pictures in the cache, whatever it holds already (the helper's work).</summary>
@@ -96,7 +97,7 @@ public sealed class SvgLibrary : IDisposable
 
     private static string[] PathsOf(string root, string[] names) => [.. names.Select(name => Path.Combine(root, ContentLibrary.SpritesFolder, name + ".svg"))];
 
-    private static SvgLibrary Load(string root, IEnumerable<string> spriteNames, Func<string, string> relativeName, AtlasDiskCache? cache, SpriteHelperProgram? helper)
+    private static SvgLibrary Load(string root, IEnumerable<string> spriteNames, Func<string, string> relativeName, AtlasDiskCache? cache, HelperProgram? helper)
     {
         var names = spriteNames.Order(StringComparer.Ordinal).ToArray();
         var paths = PathsOf(root, names);
