@@ -3,15 +3,20 @@ using Splotch.Engine.Content;
 using Splotch.Engine.Input;
 using Splotch.Engine.Storage;
 using Splotch.Game;
+using Splotch.Host.Audio;
 using Splotch.Host.Memory;
 using Splotch.Host.Sprites;
 
 try
 {
+    // A first launch's helpers, started by the window's process; no player types these.
     if (args is [SpriteHelper.Mode, var contentRoot, var cacheFolder])
     {
-        // The first launch's sprite helper, started by the window's process; no player types this.
         return SpriteHelper.Serve(contentRoot, cacheFolder, Console.In, Console.Out, Console.Error);
+    }
+    if (args is [SongHelper.Mode, var songsContentRoot, var songsCacheFolder])
+    {
+        return SongHelper.Serve(songsContentRoot, songsCacheFolder, Console.Out, Console.Error);
     }
     var options = CommandLine.Parse(args);
     if (options.Help)

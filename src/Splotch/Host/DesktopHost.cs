@@ -81,7 +81,7 @@ public sealed class HostSession : IDisposable
         _font = GameFont.Load(world.Log, begun: glyphs);
         _renderer = new SceneRenderer(world, sprites, _font) { DebugPhysics = options.DebugPhysics };
         var cacheFolder = AtlasDiskCache.ForUser()?.Folder;
-        _audio = DesktopAudio.Open(world, cacheFolder is null ? null : new SongFiles(cacheFolder, world.Content.Root));
+        _audio = DesktopAudio.Open(world, cacheFolder is null ? null : new SongFiles(cacheFolder, world.Content.Root), HelperProgram.OfThisProgram());
         _recorder = options.RecordPath is null ? null : InputRecorder.Create(options.RecordPath);
         _adOverlay = new HouseAdOverlay(_renderer.Text);
         _saveNotice = new SaveNoticeOverlay(_renderer, world);

@@ -4,6 +4,7 @@ using Raylib_cs;
 using Splotch.Engine.Audio;
 using Splotch.Engine.Audio.Synthesis;
 using Splotch.Engine.Runtime;
+using Splotch.Host.Memory;
 
 namespace Splotch.Host.Audio;
 
@@ -29,18 +30,18 @@ public sealed unsafe class DesktopAudio : IDisposable
     private readonly List<AudioSource> _waiting = [];
     private readonly ConcurrentQueue<(string Clip, SongSource Source)> _rendered = new();
     private readonly AudioCatalog _catalog;
+    private readonly ConcurrentQueue<string> _notes = new();
     private readonly SongFiles? _songFiles;
+    private readonly HelperProgram? _helper;
     private readonly World _world;
     private volatile bool _closing;
-    private int _songCount;
-    private int _songsToAdopt;
-    private int _songsRendered;
 
-    private DesktopAudio(World world, bool ready, SongFiles? songFiles)
+    private DesktopAudio(World world, bool ready, SongFiles? songFiles, HelperProgram? helper)
     {
         _world = world;
         _catalog = world.Content.Audio;
         _songFiles = songFiles;
+        _helper = helper;
         IsDeviceReady = ready;
     }
 
@@ -48,13 +49,14 @@ public sealed unsafe class DesktopAudio : IDisposable
 
     /// <summary>
     /// Opens the sound device, loads the sound effects and starts loading the songs (from
-    /// <paramref name="songFiles"/> when they are there, else rendered); logs once and stays silent without a device.
+    /// <paramref name="songFiles"/> when they are there, else rendered by a helper of <paramref name="helper"/>
+    /// or here); logs once and stays silent without a device.
     /// </summary>
-    public static DesktopAudio Open(World world, SongFiles? songFiles = null)
+    public static DesktopAudio Open(World world, SongFiles? songFiles = null, HelperProgram? helper = null)
     {
         Raylib.InitAudioDevice();
         var ready = Raylib.IsAudioDeviceReady();
-        var audio = new DesktopAudio(world, ready, songFiles);
+        var audio = new DesktopAudio(world, ready, songFiles, helper);
         if (!ready)
         {
             world.Log.Write("no sound device: the game runs silently");
@@ -62,21 +64,15 @@ public sealed unsafe class DesktopAudio : IDisposable
         }
         var catalog = audio._catalog;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var songs = new List<string>();
         foreach (var clip in catalog.ClipNames)
         {
             if (catalog.SongOf(clip) is null)
             {
                 audio._clips[clip] = ClipVoices.ForSoundEffect(catalog.RenderPcm(clip));
             }
-            else
-            {
-                songs.Add(clip);
-            }
         }
-        songs.Sort((a, b) => catalog.FrameCountOf(a).CompareTo(catalog.FrameCountOf(b)));
+        var songs = SongHelper.SongsShortestFirst(catalog);
         world.Log.Write($"sound: {audio._clips.Count} sound effects ready in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms; {songs.Count} songs load in the background");
-        audio._songCount = audio._songsToAdopt = songs.Count;
         _ = Task.Run(() => audio.LoadSongs(songs));
         return audio;
     }
@@ -224,30 +220,80 @@ public sealed unsafe class DesktopAudio : IDisposable
     }
 
     /// <summary>
-    /// Finds each song's file, else renders it (keeping the file when it can be written), one after another,
-    /// so the game keeps the rest of the processor meanwhile.
+    /// On a worker: each song from its file when the cache folder has one; the others rendered by the song
+    /// helper when there is one (a first launch), else here, one after another, each kept as a file when it
+    /// can be written. What it did is logged.
     /// </summary>
     private void LoadSongs(List<string> songs)
     {
+        var missing = new List<string>();
         foreach (var song in songs)
+        {
+            if (_songFiles?.TryFind(_catalog, song) is { } found)
+            {
+                _rendered.Enqueue((song, new SongSource(found, null)));
+            }
+            else
+            {
+                missing.Add(song);
+            }
+        }
+        var fromFiles = songs.Count - missing.Count;
+        var (byHelper, helperProblem) = missing.Count > 0 && _songFiles is not null && _helper is not null ? RenderInHelper(missing, _songFiles, _helper) : (0, null);
+        var renderedHere = 0;
+        foreach (var song in missing)
         {
             if (_closing)
             {
                 return;
             }
-            if (_songFiles?.TryFind(_catalog, song) is { } found)
-            {
-                _rendered.Enqueue((song, new SongSource(found, null)));
-                continue;
-            }
             _rendered.Enqueue((song, Render(song)));
+            renderedHere++;
         }
+        var parts = new List<string>();
+        if (fromFiles > 0)
+        {
+            parts.Add($"{fromFiles} read from the cache folder");
+        }
+        if (byHelper > 0)
+        {
+            parts.Add($"{byHelper} rendered by the song helper");
+        }
+        if (renderedHere > 0)
+        {
+            parts.Add($"{renderedHere} rendered here" + (helperProblem is null ? string.Empty : $" ({helperProblem})"));
+        }
+        _notes.Enqueue("songs: " + string.Join(", ", parts));
+    }
+
+    /// <summary>Has the song helper render the missing songs; those it delivered leave <paramref name="missing"/>. How many, and what went wrong if it stopped short.</summary>
+    private (int Delivered, string? Problem) RenderInHelper(List<string> missing, SongFiles files, HelperProgram program)
+    {
+        var (helper, problem) = HelperProcess.Start(program, "the song helper", [SongHelper.Mode, Path.GetFullPath(_world.Content.Root), files.Folder]);
+        if (helper is null)
+        {
+            return (0, problem);
+        }
+        var delivered = 0;
+        using (helper)
+        {
+            while (!_closing && helper.NextLine(out problem) is { } line)
+            {
+                if (line.StartsWith(SongHelper.ReadyPrefix, StringComparison.Ordinal) && line[SongHelper.ReadyPrefix.Length..] is var song
+                    && missing.Contains(song) && files.TryFind(_catalog, song) is { } path)
+                {
+                    missing.Remove(song);
+                    _rendered.Enqueue((song, new SongSource(path, null)));
+                    delivered++;
+                }
+            }
+        }
+        return (delivered, missing.Count > 0 ? problem ?? "the song helper did not write them all" : null);
     }
 
     /// <summary>Renders a song into memory, then to its file when it can be written (the memory then goes).</summary>
     private SongSource Render(string song)
     {
-        Interlocked.Increment(ref _songsRendered);
         var wav = NativeWav.Render(_catalog, song);
         if (_songFiles?.Save(song, wav) is { } saved)
         {
@@ -260,25 +306,20 @@ public sealed unsafe class DesktopAudio : IDisposable
     /// <summary>Makes music streams of the songs loaded since the last frame and starts the plays that waited for them.</summary>
     private void AdoptRenderedSongs()
     {
+        while (_notes.TryDequeue(out var note))
+        {
+            _world.Log.Write(note);
+        }
         while (_rendered.TryDequeue(out var rendered))
         {
             if (ClipVoices.ForSong(rendered.Source) is not { } voices)
             {
                 // The file went between its check and now (another launch pruned it): rendered again, into memory.
                 var song = rendered.Clip;
-                _ = Task.Run(() =>
-                {
-                    Interlocked.Increment(ref _songsRendered);
-                    _rendered.Enqueue((song, new SongSource(null, NativeWav.Render(_catalog, song))));
-                });
+                _ = Task.Run(() => _rendered.Enqueue((song, new SongSource(null, NativeWav.Render(_catalog, song)))));
                 continue;
             }
             _clips[rendered.Clip] = voices;
-            if (--_songsToAdopt == 0)
-            {
-                var renderedHere = Volatile.Read(ref _songsRendered);
-                _world.Log.Write($"songs: {renderedHere} rendered, {_songCount - renderedHere} read from the cache folder");
-            }
             for (var i = _waiting.Count - 1; i >= 0; i--)
             {
                 var source = _waiting[i];
