@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Splotch.Engine.Audio;
@@ -28,20 +27,15 @@ public sealed unsafe class DesktopAudio : IDisposable
     private readonly Dictionary<AudioSource, Playback> _playing = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> _finished = [];
     private readonly List<AudioSource> _waiting = [];
-    private readonly ConcurrentQueue<(string Clip, SongSource Source)> _rendered = new();
     private readonly AudioCatalog _catalog;
-    private readonly ConcurrentQueue<string> _notes = new();
-    private readonly SongFiles? _songFiles;
-    private readonly HelperProgram? _helper;
+    private readonly SongLoader _songs;
     private readonly World _world;
-    private volatile bool _closing;
 
     private DesktopAudio(World world, bool ready, SongFiles? songFiles, HelperProgram? helper)
     {
         _world = world;
         _catalog = world.Content.Audio;
-        _songFiles = songFiles;
-        _helper = helper;
+        _songs = new SongLoader(_catalog, world.Content.Root, songFiles, helper);
         IsDeviceReady = ready;
     }
 
@@ -73,7 +67,7 @@ public sealed unsafe class DesktopAudio : IDisposable
         }
         var songs = SongHelper.SongsShortestFirst(catalog);
         world.Log.Write($"sound: {audio._clips.Count} sound effects ready in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms; {songs.Count} songs load in the background");
-        _ = Task.Run(() => audio.LoadSongs(songs));
+        _ = Task.Run(() => audio._songs.Load(songs));
         return audio;
     }
 
@@ -150,13 +144,13 @@ public sealed unsafe class DesktopAudio : IDisposable
     public void Dispose()
     {
         // A song still rendering only ever touches the catalogue and the queue; it is not waited for.
-        _closing = true;
+        _songs.Stop();
         foreach (var voices in _clips.Values)
         {
             voices.Unload();
         }
         _clips.Clear();
-        while (_rendered.TryDequeue(out var rendered))
+        while (_songs.Loaded.TryDequeue(out var rendered))
         {
             rendered.Source.Wav?.Dispose();
         }
@@ -219,104 +213,20 @@ public sealed unsafe class DesktopAudio : IDisposable
         }
     }
 
-    /// <summary>
-    /// On a worker: each song from its file when the cache folder has one; the others rendered by the song
-    /// helper when there is one (a first launch), else here, one after another, each kept as a file when it
-    /// can be written. What it did is logged.
-    /// </summary>
-    private void LoadSongs(List<string> songs)
-    {
-        var missing = new List<string>();
-        foreach (var song in songs)
-        {
-            if (_songFiles?.TryFind(_catalog, song) is { } found)
-            {
-                _rendered.Enqueue((song, new SongSource(found, null)));
-            }
-            else
-            {
-                missing.Add(song);
-            }
-        }
-        var fromFiles = songs.Count - missing.Count;
-        var (byHelper, helperProblem) = missing.Count > 0 && _songFiles is not null && _helper is not null ? RenderInHelper(missing, _songFiles, _helper) : (0, null);
-        var renderedHere = 0;
-        foreach (var song in missing)
-        {
-            if (_closing)
-            {
-                return;
-            }
-            _rendered.Enqueue((song, Render(song)));
-            renderedHere++;
-        }
-        var parts = new List<string>();
-        if (fromFiles > 0)
-        {
-            parts.Add($"{fromFiles} read from the cache folder");
-        }
-        if (byHelper > 0)
-        {
-            parts.Add($"{byHelper} rendered by the song helper");
-        }
-        if (renderedHere > 0)
-        {
-            parts.Add($"{renderedHere} rendered here" + (helperProblem is null ? string.Empty : $" ({helperProblem})"));
-        }
-        _notes.Enqueue("songs: " + string.Join(", ", parts));
-    }
-
-    /// <summary>Has the song helper render the missing songs; those it delivered leave <paramref name="missing"/>. How many, and what went wrong if it stopped short.</summary>
-    private (int Delivered, string? Problem) RenderInHelper(List<string> missing, SongFiles files, HelperProgram program)
-    {
-        var (helper, problem) = HelperProcess.Start(program, "the song helper", [SongHelper.Mode, Path.GetFullPath(_world.Content.Root), files.Folder]);
-        if (helper is null)
-        {
-            return (0, problem);
-        }
-        var delivered = 0;
-        using (helper)
-        {
-            while (!_closing && helper.NextLine(out problem) is { } line)
-            {
-                if (line.StartsWith(SongHelper.ReadyPrefix, StringComparison.Ordinal) && line[SongHelper.ReadyPrefix.Length..] is var song
-                    && missing.Contains(song) && files.TryFind(_catalog, song) is { } path)
-                {
-                    missing.Remove(song);
-                    _rendered.Enqueue((song, new SongSource(path, null)));
-                    delivered++;
-                }
-            }
-        }
-        return (delivered, missing.Count > 0 ? problem ?? "the song helper did not write them all" : null);
-    }
-
-    /// <summary>Renders a song into memory, then to its file when it can be written (the memory then goes).</summary>
-    private SongSource Render(string song)
-    {
-        var wav = NativeWav.Render(_catalog, song);
-        if (_songFiles?.Save(song, wav) is { } saved)
-        {
-            wav.Dispose();
-            return new SongSource(saved, null);
-        }
-        return new SongSource(null, wav);
-    }
-
     /// <summary>Makes music streams of the songs loaded since the last frame and starts the plays that waited for them.</summary>
     private void AdoptRenderedSongs()
     {
-        while (_notes.TryDequeue(out var note))
+        while (_songs.Notes.TryDequeue(out var note))
         {
             _world.Log.Write(note);
         }
-        while (_rendered.TryDequeue(out var rendered))
+        while (_songs.Loaded.TryDequeue(out var rendered))
         {
             if (ClipVoices.ForSong(rendered.Source) is not { } voices)
             {
                 // The file went between its check and now (another launch pruned it): rendered again, into memory.
                 var song = rendered.Clip;
-                _ = Task.Run(() => _rendered.Enqueue((song, new SongSource(null, NativeWav.Render(_catalog, song)))));
+                _ = Task.Run(() => _songs.RenderIntoMemory(song));
                 continue;
             }
             _clips[rendered.Clip] = voices;
@@ -335,9 +245,6 @@ public sealed unsafe class DesktopAudio : IDisposable
             }
         }
     }
-
-    /// <summary>Where a loaded song plays from: its file in the cache folder, or a file in memory.</summary>
-    private readonly record struct SongSource(string? Path, NativeWav? Wav);
 
     private readonly record struct Playback(ClipVoices Voices, int Voice, bool Streamed);
 
