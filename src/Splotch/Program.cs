@@ -10,13 +10,12 @@ using Splotch.Host.Sprites;
 try
 {
     // A first launch's helpers, started by the window's process; no player types these.
-    if (args is [SpriteHelper.Mode, var contentRoot, var cacheFolder])
+    switch (args)
     {
-        return SpriteHelper.Serve(contentRoot, cacheFolder, Console.In, Console.Out, Console.Error);
-    }
-    if (args is [SongHelper.Mode, var songsContentRoot, var songsCacheFolder])
-    {
-        return SongHelper.Serve(songsContentRoot, songsCacheFolder, Console.Out, Console.Error);
+        case [SpriteHelper.Mode, var contentRoot, var cacheFolder]:
+            return SpriteHelper.Serve(contentRoot, cacheFolder, Console.In, Console.Out, Console.Error);
+        case [SongHelper.Mode, var contentRoot, var cacheFolder]:
+            return SongHelper.Serve(contentRoot, cacheFolder, Console.Out, Console.Error);
     }
     var options = CommandLine.Parse(args);
     if (options.Help)

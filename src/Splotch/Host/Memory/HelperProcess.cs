@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.IO.Pipes;
 using Microsoft.Win32.SafeHandles;
@@ -18,7 +19,7 @@ public sealed class HelperProcess : IDisposable
     private readonly Process _process;
     private readonly string _name;
     private readonly StreamWriter _requests;
-    private readonly StreamReader _answers;
+    private readonly BlockingCollection<string> _answers = [];
     private readonly Task<string> _errors;
 
     private HelperProcess(Process process, string name)
@@ -26,9 +27,10 @@ public sealed class HelperProcess : IDisposable
         _process = process;
         _name = name;
         _requests = new StreamWriter(Plain(process.StandardInput.BaseStream, FileAccess.Write)) { AutoFlush = true };
-        _answers = new StreamReader(Plain(process.StandardOutput.BaseStream, FileAccess.Read));
+        var answers = new StreamReader(Plain(process.StandardOutput.BaseStream, FileAccess.Read));
         var errors = new StreamReader(Plain(process.StandardError.BaseStream, FileAccess.Read));
         // Threads of their own: a blocked read must not hold one of the pool's few threads on a small machine while the content loads.
+        _ = Task.Factory.StartNew(() => ReadAnswers(answers), TaskCreationOptions.LongRunning);
         _errors = Task.Factory.StartNew(errors.ReadToEnd, TaskCreationOptions.LongRunning);
     }
 
@@ -86,23 +88,21 @@ public sealed class HelperProcess : IDisposable
     }
 
     /// <summary>
-    /// The helper's next line, read on a thread of its own against the deadline; null once it has ended
-    /// (<paramref name="problem"/> null when it ended well) or did not answer (ended, and why).
+    /// The helper's next line (its output is read on a thread of its own), within the deadline; null once
+    /// it has ended (<paramref name="problem"/> null when it ended well) or did not answer (ended, and why).
     /// </summary>
     public string? NextLine(out string? problem)
     {
-        var answers = _answers;
-        var reading = Task.Factory.StartNew(answers.ReadLine, TaskCreationOptions.LongRunning);
-        if (!reading.Wait(Patience))
+        if (_answers.TryTake(out var line, Patience))
+        {
+            problem = null;
+            return line;
+        }
+        if (!_answers.IsCompleted)
         {
             End(_process);
             problem = $"{_name} did not answer within {Patience.TotalSeconds:0} s";
             return null;
-        }
-        if (reading.Result is { } line)
-        {
-            problem = null;
-            return line;
         }
         _process.WaitForExit();
         var said = _errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
@@ -133,6 +133,26 @@ public sealed class HelperProcess : IDisposable
                 }
             }
         });
+    }
+
+    /// <summary>Every line of the helper's output as it comes, until it ends.</summary>
+    private void ReadAnswers(StreamReader answers)
+    {
+        try
+        {
+            while (answers.ReadLine() is { } line)
+            {
+                _answers.Add(line);
+            }
+        }
+        catch (IOException)
+        {
+            // Its output broke off: it has ended.
+        }
+        finally
+        {
+            _answers.CompleteAdding();
+        }
     }
 
     /// <summary>
