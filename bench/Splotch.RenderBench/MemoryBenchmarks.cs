@@ -8,10 +8,10 @@ namespace Splotch.RenderBench;
 
 /// <summary>
 /// The window's resident memory: at the menu after launch, each launch in a process of its own against
-/// a bare Raylib window's (the first with nothing cached, so it parses and rasterises every sprite; the
-/// next reading its atlas from the disk cache, as every later launch does), then in this process after
-/// each of forty level loads with two seconds of play, then after each of forty window resizes and
-/// full-screen toggles, one line a round. Flat means the last rounds hold no more than the first:
+/// a bare Raylib window's (the first with nothing cached, so its sprite helper parses every sprite and
+/// bakes the menu's atlas; the next reading its atlas from the disk cache, as every later launch does),
+/// then in this process after each of forty level loads with two seconds of play, then after each of
+/// forty window resizes and full-screen toggles, one line a round. Flat means the last rounds hold no more than the first:
 /// earlier densities' atlases and fonts released, nothing kept per scene load. The cache is a scratch
 /// folder, so the user's own is neither read nor filled.
 /// </summary>

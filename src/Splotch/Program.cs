@@ -3,10 +3,20 @@ using Splotch.Engine.Content;
 using Splotch.Engine.Input;
 using Splotch.Engine.Storage;
 using Splotch.Game;
+using Splotch.Host.Audio;
+using Splotch.Host.Memory;
 using Splotch.Host.Sprites;
 
 try
 {
+    // A first launch's helpers, started by the window's process; no player types these.
+    switch (args)
+    {
+        case [SpriteHelper.Mode, var contentRoot, var cacheFolder]:
+            return SpriteHelper.Serve(contentRoot, cacheFolder, Console.In, Console.Out, Console.Error);
+        case [SongHelper.Mode, var contentRoot, var cacheFolder]:
+            return SongHelper.Serve(contentRoot, cacheFolder, Console.Out, Console.Error);
+    }
     var options = CommandLine.Parse(args);
     if (options.Help)
     {
@@ -30,7 +40,7 @@ try
     }
     WindowedRun.RequireDisplay();
     // The sprites parse and the content loads on worker threads while the window opens.
-    var spritesLoading = SvgLibrary.BeginLoading(options.ContentRoot ?? GameContent.FindRoot(), AtlasDiskCache.ForUser());
+    var spritesLoading = SvgLibrary.BeginLoading(options.ContentRoot ?? GameContent.FindRoot(), AtlasDiskCache.ForUser(), HelperProgram.OfThisProgram());
     var launching = Task.Run(() => GameLaunch.Create(options, Console.Error));
     try
     {

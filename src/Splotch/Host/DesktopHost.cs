@@ -80,7 +80,8 @@ public sealed class HostSession : IDisposable
         _sprites = sprites;
         _font = GameFont.Load(world.Log, begun: glyphs);
         _renderer = new SceneRenderer(world, sprites, _font) { DebugPhysics = options.DebugPhysics };
-        _audio = DesktopAudio.Open(world);
+        var cacheFolder = AtlasDiskCache.ForUser()?.Folder;
+        _audio = DesktopAudio.Open(world, cacheFolder is null ? null : new SongFiles(cacheFolder, world.Content.Root), HelperProgram.OfThisProgram());
         _recorder = options.RecordPath is null ? null : InputRecorder.Create(options.RecordPath);
         _adOverlay = new HouseAdOverlay(_renderer.Text);
         _saveNotice = new SaveNoticeOverlay(_renderer, world);
@@ -128,7 +129,16 @@ public sealed class HostSession : IDisposable
         try
         {
             world = launching.GetAwaiter().GetResult();
-            sprites = options.SpritesLoading?.GetAwaiter().GetResult() is { } early && early.Serves(world.Content) ? early : SvgLibrary.Load(world.Content, AtlasDiskCache.ForUser());
+            var early = options.SpritesLoading?.GetAwaiter().GetResult();
+            if (early is not null && early.Serves(world.Content))
+            {
+                sprites = early;
+            }
+            else
+            {
+                early?.Dispose();
+                sprites = SvgLibrary.Load(world.Content, AtlasDiskCache.ForUser(), HelperProgram.OfThisProgram());
+            }
         }
         catch
         {
@@ -138,6 +148,10 @@ public sealed class HostSession : IDisposable
         foreach (var problem in settingsProblems)
         {
             world.Log.Write(problem);
+        }
+        if (sprites.LoadNote is { } note)
+        {
+            world.Log.Write(note);
         }
         var settings = new PlayerSettings(values, options.SettingsPath, world.Log);
         var window = new WindowPlacement(settings.Values);
@@ -228,6 +242,8 @@ public sealed class HostSession : IDisposable
         if (_collectAfterDrawing)
         {
             _collectAfterDrawing = false;
+            // The first launch's sprite helper has baked this scene's atlas, or was not needed for it.
+            _sprites.EndHelper();
             CollectSceneLoadGarbage();
         }
         Raylib.EndDrawing();

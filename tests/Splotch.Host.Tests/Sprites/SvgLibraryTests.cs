@@ -129,6 +129,59 @@ public sealed class SvgLibraryTests : IDisposable
         Assert.Equal(1.3f, library.Sprites[0].WorldWidth, 4);
     }
 
+    [Fact]
+    public void Pictures_come_back_from_the_cache_without_reading_the_svg_again()
+    {
+        var cache = new AtlasDiskCache(Path.Combine(Path.GetDirectoryName(_root)!, "cache"));
+        using var first = SvgLibrary.Load(Content(), cache);
+        using var second = SvgLibrary.Load(Content(), cache);
+        // Parsing the file now would refuse it as changed while the game ran.
+        File.WriteAllText(Path.Combine(_root, "sprites", "good.svg"), "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 1 1'/>");
+
+        Assert.Equal(Pixels(first.Sprites[0]), Pixels(second.Sprites[0]));
+    }
+
+    public static TheoryData<string, bool> SpriteSetDamages => new()
+    {
+        { "a flipped picture byte", true },
+        { "cut short", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpriteSetDamages))]
+    public void A_damaged_sprite_set_is_deleted_and_its_sprites_drawn_from_their_files(string damage, bool sizesStillRead)
+    {
+        var cache = new AtlasDiskCache(Path.Combine(Path.GetDirectoryName(_root)!, "cache"));
+        using var first = SvgLibrary.Load(Content(), cache);
+        var file = Assert.Single(Directory.GetFiles(cache.Folder, "sprites-*.bin"));
+        var bytes = File.ReadAllBytes(file);
+        if (damage == "cut short")
+        {
+            bytes = bytes[..^20];
+        }
+        else
+        {
+            bytes[^20] ^= 0x20;
+        }
+        File.WriteAllBytes(file, bytes);
+
+        using var library = SvgLibrary.Load(Content(), cache);
+        var parsedAtLoad = library.ParsedCount;
+        var drawn = Pixels(library.Sprites[0]);
+
+        Assert.Equal(Pixels(first.Sprites[0]), drawn);
+        if (sizesStillRead)
+        {
+            Assert.Equal(0, parsedAtLoad);
+            Assert.False(File.Exists(file), "the damaged file is deleted, so that the next launch writes it again");
+        }
+        else
+        {
+            Assert.Equal(1, parsedAtLoad);
+            Assert.True(new FileInfo(file).Length > bytes.Length, "the full parse writes the set again");
+        }
+    }
+
     private static SKColor[] Pixels(SvgSprite sprite)
     {
         using var bitmap = new SKBitmap(40, 90);

@@ -2,7 +2,10 @@ using System.Text.RegularExpressions;
 
 namespace Splotch.Host.Tests.Window;
 
-/// <summary>A played level in the real window bakes its sprites at the level's first frame and never again; a second launch bakes nothing.</summary>
+/// <summary>
+/// A played level in the real window bakes its sprites at the level's first frame and never again (the
+/// first launch's first bake by the sprite helper); a second launch bakes nothing.
+/// </summary>
 public sealed partial class BakeTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "splotch-bakes-" + Guid.NewGuid().ToString("N"));
@@ -28,6 +31,9 @@ public sealed partial class BakeTests : IDisposable
         Assert.True(firstExit == 0, $"exit code {firstExit}:\n{first}");
         Assert.True(secondExit == 0, $"exit code {secondExit}:\n{second}");
         Assert.All(BakeLine().Matches(first), bake => Assert.Contains("on the scene's first frame", bake.Value));
+        Assert.Contains("sprite files parsed by the sprite helper", first);
+        Assert.Contains("on the scene's first frame by the sprite helper", first);
+        Assert.DoesNotContain("instead", first);
         Assert.DoesNotContain("drawn larger than baked", first);
         Assert.DoesNotContain("font loaded again", first);
         Assert.Empty(BakeLine().Matches(second));

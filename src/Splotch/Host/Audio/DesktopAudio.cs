@@ -1,9 +1,9 @@
-using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Splotch.Engine.Audio;
 using Splotch.Engine.Audio.Synthesis;
 using Splotch.Engine.Runtime;
+using Splotch.Host.Memory;
 
 namespace Splotch.Host.Audio;
 
@@ -11,8 +11,10 @@ namespace Splotch.Host.Audio;
 /// Plays the world's audio requests on the sound device. Every clip of the catalogue is rendered
 /// to PCM once: sound effects at start, songs (seconds of synthesis in all) on a background thread,
 /// shortest first, so the window opens at once; a song asked for before it is ready starts when it
-/// is. A sound effect becomes a few Raylib sounds (so overlapping plays do not cut each other off);
-/// a song, and a sound effect on a looping source, plays as a music stream, which loops without a
+/// is. Rendered songs are kept in the cache folder (<see cref="SongFiles"/>) and streamed from there,
+/// so a later launch synthesises none and no song is held in memory; one that cannot be written is
+/// streamed from memory. A sound effect becomes a few Raylib sounds (so overlapping plays do not cut
+/// each other off); a song, and a sound effect on a looping source, plays as a music stream, which loops without a
 /// gap. Each plays at its source's volume under the listener's and the music or effects volume of
 /// <see cref="AudioSystem"/>. Without a sound device everything is skipped; the engine still times what plays.
 /// </summary>
@@ -25,26 +27,30 @@ public sealed unsafe class DesktopAudio : IDisposable
     private readonly Dictionary<AudioSource, Playback> _playing = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> _finished = [];
     private readonly List<AudioSource> _waiting = [];
-    private readonly ConcurrentQueue<(string Clip, PcmClip Pcm)> _rendered = new();
     private readonly AudioCatalog _catalog;
+    private readonly SongLoader _songs;
     private readonly World _world;
-    private volatile bool _closing;
 
-    private DesktopAudio(World world, bool ready)
+    private DesktopAudio(World world, bool ready, SongFiles? songFiles, HelperProgram? helper)
     {
         _world = world;
         _catalog = world.Content.Audio;
+        _songs = new SongLoader(_catalog, world.Content.Root, songFiles, helper);
         IsDeviceReady = ready;
     }
 
     public bool IsDeviceReady { get; }
 
-    /// <summary>Opens the sound device, loads the sound effects and starts rendering the songs; logs once and stays silent without a device.</summary>
-    public static DesktopAudio Open(World world)
+    /// <summary>
+    /// Opens the sound device, loads the sound effects and starts loading the songs (from
+    /// <paramref name="songFiles"/> when they are there, else rendered by a helper of <paramref name="helper"/>
+    /// or here); logs once and stays silent without a device.
+    /// </summary>
+    public static DesktopAudio Open(World world, SongFiles? songFiles = null, HelperProgram? helper = null)
     {
         Raylib.InitAudioDevice();
         var ready = Raylib.IsAudioDeviceReady();
-        var audio = new DesktopAudio(world, ready);
+        var audio = new DesktopAudio(world, ready, songFiles, helper);
         if (!ready)
         {
             world.Log.Write("no sound device: the game runs silently");
@@ -52,21 +58,16 @@ public sealed unsafe class DesktopAudio : IDisposable
         }
         var catalog = audio._catalog;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var songs = new List<string>();
         foreach (var clip in catalog.ClipNames)
         {
             if (catalog.SongOf(clip) is null)
             {
                 audio._clips[clip] = ClipVoices.ForSoundEffect(catalog.RenderPcm(clip));
             }
-            else
-            {
-                songs.Add(clip);
-            }
         }
-        songs.Sort((a, b) => catalog.FrameCountOf(a).CompareTo(catalog.FrameCountOf(b)));
-        world.Log.Write($"sound: {audio._clips.Count} sound effects ready in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms; {songs.Count} songs render in the background");
-        _ = Task.Run(() => audio.RenderSongs(songs));
+        var songs = SongHelper.SongsShortestFirst(catalog);
+        world.Log.Write($"sound: {audio._clips.Count} sound effects ready in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms; {songs.Count} songs load in the background");
+        _ = Task.Run(() => audio._songs.Load(songs));
         return audio;
     }
 
@@ -143,12 +144,16 @@ public sealed unsafe class DesktopAudio : IDisposable
     public void Dispose()
     {
         // A song still rendering only ever touches the catalogue and the queue; it is not waited for.
-        _closing = true;
+        _songs.Stop();
         foreach (var voices in _clips.Values)
         {
             voices.Unload();
         }
         _clips.Clear();
+        while (_songs.Loaded.TryDequeue(out var rendered))
+        {
+            rendered.Source.Wav?.Dispose();
+        }
         if (IsDeviceReady)
         {
             Raylib.CloseAudioDevice();
@@ -208,25 +213,23 @@ public sealed unsafe class DesktopAudio : IDisposable
         }
     }
 
-    /// <summary>Renders the songs one after another, so the game keeps the rest of the processor meanwhile.</summary>
-    private void RenderSongs(List<string> songs)
-    {
-        foreach (var song in songs)
-        {
-            if (_closing)
-            {
-                return;
-            }
-            _rendered.Enqueue((song, _catalog.RenderPcm(song)));
-        }
-    }
-
-    /// <summary>Makes music streams of the songs rendered since the last frame and starts the plays that waited for them.</summary>
+    /// <summary>Makes music streams of the songs loaded since the last frame and starts the plays that waited for them.</summary>
     private void AdoptRenderedSongs()
     {
-        while (_rendered.TryDequeue(out var rendered))
+        while (_songs.Notes.TryDequeue(out var note))
         {
-            _clips[rendered.Clip] = ClipVoices.ForSong(rendered.Pcm);
+            _world.Log.Write(note);
+        }
+        while (_songs.Loaded.TryDequeue(out var rendered))
+        {
+            if (ClipVoices.ForSong(rendered.Source) is not { } voices)
+            {
+                // The file went between its check and now (another launch pruned it): rendered again, into memory.
+                var song = rendered.Clip;
+                _ = Task.Run(() => _songs.RenderIntoMemory(song));
+                continue;
+            }
+            _clips[rendered.Clip] = voices;
             for (var i = _waiting.Count - 1; i >= 0; i--)
             {
                 var source = _waiting[i];
@@ -253,7 +256,8 @@ public sealed unsafe class DesktopAudio : IDisposable
     private sealed class ClipVoices
     {
         private readonly PcmClip? _pcm;
-        private byte* _wavFile;
+        private NativeWav? _wavFile;
+        private bool _streamsFile;
         private int _next;
 
         private ClipVoices(Sound[] sounds, PcmClip? pcm)
@@ -265,8 +269,6 @@ public sealed unsafe class DesktopAudio : IDisposable
         public Sound[] Sounds { get; }
 
         public Music Music { get; private set; }
-
-        private bool HasMusic => _wavFile != null;
 
         public static ClipVoices ForSoundEffect(PcmClip pcm)
         {
@@ -292,10 +294,22 @@ public sealed unsafe class DesktopAudio : IDisposable
             return new ClipVoices(sounds, pcm);
         }
 
-        public static ClipVoices ForSong(PcmClip pcm)
+        /// <summary>A song's voices, streaming its file from disk, or from memory (which they own from now on); null when the file cannot be opened.</summary>
+        public static ClipVoices? ForSong(SongSource source)
         {
             var voices = new ClipVoices([], null);
-            voices.MakeMusic(pcm);
+            if (source.Wav is { } wav)
+            {
+                voices.MakeMusic(wav);
+                return voices;
+            }
+            var music = Raylib.LoadMusicStream(source.Path!);
+            if (!Raylib.IsMusicValid(music))
+            {
+                return null;
+            }
+            voices.Music = music;
+            voices._streamsFile = true;
             return voices;
         }
 
@@ -317,9 +331,9 @@ public sealed unsafe class DesktopAudio : IDisposable
 
         public void EnsureMusic()
         {
-            if (!HasMusic && _pcm is not null)
+            if (_wavFile is null && !_streamsFile && _pcm is not null)
             {
-                MakeMusic(_pcm);
+                MakeMusic(NativeWav.Of(_pcm));
             }
         }
 
@@ -340,25 +354,24 @@ public sealed unsafe class DesktopAudio : IDisposable
             {
                 Raylib.UnloadSound(Sounds[0]);
             }
-            if (HasMusic)
+            if (_streamsFile)
             {
                 Raylib.UnloadMusicStream(Music);
-                NativeMemory.Free(_wavFile);
+            }
+            if (_wavFile is not null)
+            {
+                Raylib.UnloadMusicStream(Music);
+                _wavFile.Dispose();
                 _wavFile = null;
             }
         }
 
-        private void MakeMusic(PcmClip pcm)
+        private void MakeMusic(NativeWav wav)
         {
-            var dataBytes = pcm.Samples.Length * sizeof(short);
-            var size = WavFile.HeaderSize + dataBytes;
-            _wavFile = (byte*)NativeMemory.Alloc((nuint)size);
-            var file = new Span<byte>(_wavFile, size);
-            WavFile.WriteHeader(file, pcm.SampleRate, pcm.Channels, dataBytes);
-            MemoryMarshal.AsBytes(pcm.Samples.AsSpan()).CopyTo(file[WavFile.HeaderSize..]);
+            _wavFile = wav;
             fixed (byte* fileType = ".wav\0"u8)
             {
-                Music = Raylib.LoadMusicStreamFromMemory((sbyte*)fileType, _wavFile, size);
+                Music = Raylib.LoadMusicStreamFromMemory((sbyte*)fileType, wav.Bytes, wav.Size);
             }
         }
     }

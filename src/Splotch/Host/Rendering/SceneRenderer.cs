@@ -451,8 +451,13 @@ public sealed class SceneRenderer : IDisposable
     {
         var atlas = _atlases.Current;
         var bake = atlas.LastBake;
-        var what = bake.FromCache ? "sprites read from the disk cache" : "sprites baked";
-        _world.Log.Write($"{what} at {pixelsPerUnit:0.#} px per unit on {when}: {bake.Sprites} sprites on {bake.Pages} pages in {bake.Took.TotalMilliseconds:0} ms ({atlas.PageCount} pages, {_atlases.Count} of {_atlases.Capacity} atlases kept)");
+        var what = bake.FromCache && !bake.ByHelper ? "sprites read from the disk cache" : "sprites baked";
+        var where = bake.ByHelper ? " by the sprite helper" : string.Empty;
+        _world.Log.Write($"{what} at {pixelsPerUnit:0.#} px per unit on {when}{where}: {bake.Sprites} sprites on {bake.Pages} pages in {bake.Took.TotalMilliseconds:0} ms ({atlas.PageCount} pages, {_atlases.Count} of {_atlases.Capacity} atlases kept)");
+        if (bake.HelperProblem is { } problem)
+        {
+            _world.Log.Write($"{problem}; the sprites were baked here instead");
+        }
     }
 
     private void DrawItems(ViewTransform transform)

@@ -11,17 +11,11 @@ namespace Splotch.Host.Sprites;
 /// file contents and pixel size, the page size and padding, and this format. It ends with a hash of its
 /// own bytes, so a file cut short or damaged is ignored (and deleted) and the pages are baked again.
 /// Files are written to a temporary name and renamed, and only the newest <see cref="MaxFiles"/> are kept.
-/// Beside the pages it keeps the size of every sprite per version of the sprite files, so that a
-/// launch whose pages are all cached need not parse any SVG.
+/// Beside the pages it keeps each version of the sprite files' sizes and pictures (AtlasDiskCache.SpriteSet.cs).
 /// </summary>
-public sealed unsafe class AtlasDiskCache(string folder)
+public sealed unsafe partial class AtlasDiskCache(string folder)
 {
     public const int MaxFiles = 24;
-
-    /// <summary>Sprite size files kept: one per version of the sprite files, each a few kilobytes.</summary>
-    public const int MaxSpriteBoundsFiles = 4;
-
-    private const ulong BoundsMagic = 0x3153444E_42505300; // "\0SPBNDS1"
 
     private const int ChunkBytes = 1 << 20;
 
@@ -73,96 +67,6 @@ public sealed unsafe class AtlasDiskCache(string folder)
     }
 
     public string PathOf(UInt128 key) => Path.Combine(Folder, $"atlas-{key:x32}.bin");
-
-    /// <summary>The key of one version of the sprite files: every name with the hash of its file, in order.</summary>
-    public static UInt128 KeyOfSprites(IReadOnlyList<string> names, IReadOnlyList<ulong> contentHashes)
-    {
-        var hash = new XxHash128();
-        var number = new byte[8];
-        BinaryPrimitives.WriteInt64LittleEndian(number, FormatVersion);
-        hash.Append(number);
-        for (var i = 0; i < names.Count; i++)
-        {
-            hash.Append(Encoding.UTF8.GetBytes(names[i]));
-            BinaryPrimitives.WriteUInt64LittleEndian(number, contentHashes[i]);
-            hash.Append(number);
-        }
-        return hash.GetCurrentHashAsUInt128();
-    }
-
-    public string BoundsPathOf(UInt128 key) => Path.Combine(Folder, $"sprites-{key:x32}.bin");
-
-    /// <summary>The sizes (SVG picture bounds) saved for this version of the sprite files, or null when there are none or they are damaged.</summary>
-    public SKRect[]? TryLoadSpriteBounds(UInt128 key, int count)
-    {
-        var path = BoundsPathOf(key);
-        try
-        {
-            var bytes = File.ReadAllBytes(path);
-            var body = bytes.Length - 8;
-            if (body != 8 + 16 + 4 + count * 16
-                || BinaryPrimitives.ReadUInt64LittleEndian(bytes) != BoundsMagic
-                || BinaryPrimitives.ReadUInt128LittleEndian(bytes.AsSpan(8)) != key
-                || BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)) != count
-                || BinaryPrimitives.ReadUInt64LittleEndian(bytes.AsSpan(body)) != XxHash3.HashToUInt64(bytes.AsSpan(0, body)))
-            {
-                throw new InvalidDataException("the sprite sizes do not match their header");
-            }
-            var bounds = new SKRect[count];
-            for (var i = 0; i < count; i++)
-            {
-                var at = bytes.AsSpan(28 + i * 16);
-                bounds[i] = new SKRect(BinaryPrimitives.ReadSingleLittleEndian(at), BinaryPrimitives.ReadSingleLittleEndian(at[4..]),
-                    BinaryPrimitives.ReadSingleLittleEndian(at[8..]), BinaryPrimitives.ReadSingleLittleEndian(at[12..]));
-                if (!(bounds[i].Width > 0 && bounds[i].Height > 0 && float.IsFinite(bounds[i].Right) && float.IsFinite(bounds[i].Bottom)))
-                {
-                    throw new InvalidDataException($"sprite {i} has no size");
-                }
-            }
-            File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
-            return bounds;
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            if (exception is InvalidDataException)
-            {
-                TryDelete(path);
-            }
-            return null;
-        }
-    }
-
-    /// <summary>Saves the sizes of every sprite of this version of the files; a failure only means the next launch parses them all.</summary>
-    public void SaveSpriteBounds(UInt128 key, IReadOnlyList<SKRect> bounds)
-    {
-        var path = BoundsPathOf(key);
-        var temporary = path + "." + Environment.ProcessId + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(Folder);
-            var bytes = new byte[8 + 16 + 4 + bounds.Count * 16 + 8];
-            BinaryPrimitives.WriteUInt64LittleEndian(bytes, BoundsMagic);
-            BinaryPrimitives.WriteUInt128LittleEndian(bytes.AsSpan(8), key);
-            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(24), bounds.Count);
-            for (var i = 0; i < bounds.Count; i++)
-            {
-                var at = bytes.AsSpan(28 + i * 16);
-                BinaryPrimitives.WriteSingleLittleEndian(at, bounds[i].Left);
-                BinaryPrimitives.WriteSingleLittleEndian(at[4..], bounds[i].Top);
-                BinaryPrimitives.WriteSingleLittleEndian(at[8..], bounds[i].Right);
-                BinaryPrimitives.WriteSingleLittleEndian(at[12..], bounds[i].Bottom);
-            }
-            var body = bytes.Length - 8;
-            BinaryPrimitives.WriteUInt64LittleEndian(bytes.AsSpan(body), XxHash3.HashToUInt64(bytes.AsSpan(0, body)));
-            File.WriteAllBytes(temporary, bytes);
-            File.Move(temporary, path, overwrite: true);
-            Prune("sprites-*.bin", MaxSpriteBoundsFiles);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(temporary);
-        }
-    }
 
     /// <summary>The cached pages and slots for this key, or null when there is none or it is damaged.</summary>
     public (MipChain[] Pages, AtlasSlot[] Slots)? TryLoad(UInt128 key, int slotCount)
@@ -219,14 +123,17 @@ public sealed unsafe class AtlasDiskCache(string folder)
                 throw new InvalidDataException("the file's length does not match its pages");
             }
             var chunks = ChunksOf(pages, offset);
+            var chunkHashes = new ulong[chunks.Length];
             Parallel.For(0, chunks.Length, c =>
             {
                 var (address, fileOffset, length) = chunks[c];
-                ReadAll(file, new Span<byte>((void*)address, length), fileOffset, hash: null);
+                var chunk = new Span<byte>((void*)address, length);
+                ReadAll(file, chunk, fileOffset, hash: null);
+                chunkHashes[c] = XxHash3.HashToUInt64(chunk);
             });
             offset += pixelBytes;
             Span<byte> stored = stackalloc byte[8];
-            if (RandomAccess.Read(file, stored, offset) != 8 || BinaryPrimitives.ReadUInt64LittleEndian(stored) != Checksum(hash, chunks))
+            if (RandomAccess.Read(file, stored, offset) != 8 || BinaryPrimitives.ReadUInt64LittleEndian(stored) != Checksum(hash, chunkHashes))
             {
                 throw new InvalidDataException("the checksum does not match");
             }
@@ -281,12 +188,18 @@ public sealed unsafe class AtlasDiskCache(string folder)
                 }
                 offset += Write(file, header, offset, hash);
                 var chunks = ChunksOf(pages, offset);
-                foreach (var page in pages)
+                var chunkHashes = new ulong[chunks.Length];
+                // Each piece written at its place and hashed by the same thread: one pass over the pixels.
+                Parallel.For(0, chunks.Length, c =>
                 {
-                    offset += Write(file, page.Bytes, offset, hash: null);
-                }
+                    var (address, fileOffset, length) = chunks[c];
+                    var chunk = new ReadOnlySpan<byte>((void*)address, length);
+                    RandomAccess.Write(file, chunk, fileOffset);
+                    chunkHashes[c] = XxHash3.HashToUInt64(chunk);
+                });
+                offset += pages.Sum(page => (long)page.Bytes.Length);
                 var checksum = new byte[8];
-                BinaryPrimitives.WriteUInt64LittleEndian(checksum, Checksum(hash, chunks));
+                BinaryPrimitives.WriteUInt64LittleEndian(checksum, Checksum(hash, chunkHashes));
                 RandomAccess.Write(file, checksum, offset);
             }
             File.Move(temporary, path, overwrite: true);
@@ -329,12 +242,12 @@ public sealed unsafe class AtlasDiskCache(string folder)
         return [.. chunks];
     }
 
-    /// <summary>The header's hash followed by each chunk's, hashed together: the whole file's checksum, made in parallel.</summary>
-    private static unsafe ulong Checksum(XxHash3 header, (nint Address, long FileOffset, int Length)[] chunks)
+    /// <summary>The header's hash followed by each chunk's, hashed together: the whole file's checksum, its parts made in parallel.</summary>
+    private static ulong Checksum(XxHash3 header, ulong[] chunkHashes)
     {
-        var hashes = new ulong[chunks.Length + 1];
+        var hashes = new ulong[chunkHashes.Length + 1];
         hashes[0] = header.GetCurrentHashAsUInt64();
-        Parallel.For(0, chunks.Length, c => hashes[c + 1] = XxHash3.HashToUInt64(new ReadOnlySpan<byte>((void*)chunks[c].Address, chunks[c].Length)));
+        chunkHashes.CopyTo(hashes, 1);
         return XxHash3.HashToUInt64(System.Runtime.InteropServices.MemoryMarshal.AsBytes(hashes.AsSpan()));
     }
 

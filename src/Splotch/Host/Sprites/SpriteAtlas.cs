@@ -5,8 +5,11 @@ namespace Splotch.Host.Sprites;
 /// <summary>A sprite's place on the GPU: its atlas page and source rectangle in texels.</summary>
 public readonly record struct SpriteRegion(Texture2D Texture, Rectangle Source);
 
-/// <summary>What one bake did: how many sprites, on how many pages, whether the pixels came from the disk cache, how long it took.</summary>
-public readonly record struct BakeReport(int Sprites, int Pages, bool FromCache, TimeSpan Took);
+/// <summary>
+/// What one bake did: how many sprites, on how many pages, whether the pixels came from the disk cache
+/// (and the sprite helper drew them), how long it took, and why a helper it was given did not serve it.
+/// </summary>
+public readonly record struct BakeReport(int Sprites, int Pages, bool FromCache, TimeSpan Took, bool ByHelper = false, string? HelperProblem = null);
 
 /// <summary>
 /// The sprites baked into textures at a density per sprite (pixels per world unit). A full bake
@@ -56,7 +59,7 @@ public sealed class SpriteAtlas : IDensityAtlas
     /// <summary>True when a sprite needed at this density must be baked again: a rounding's worth below what it was baked at still serves.</summary>
     public static bool NeedsDenser(float needed, float baked) => needed > baked * 1.0001f;
 
-    /// <summary>Bakes every sprite at its density (pixels from the disk cache when it has them) and uploads the pages.</summary>
+    /// <summary>Bakes every sprite at its density (pixels from the disk cache when it has them, else from the first launch's sprite helper while it waits) and uploads the pages.</summary>
     public void Bake(ReadOnlySpan<float> densities)
     {
         DiscardGrowing();
@@ -65,7 +68,7 @@ public sealed class SpriteAtlas : IDensityAtlas
         {
             all[i] = i;
         }
-        var baked = BakedPages.Make(_library.Sprites, all, densities.ToArray(), _cache);
+        var baked = BakedPages.Make(_library.Sprites, all, densities.ToArray(), _cache, _library.TakeHelper());
         Adopt(baked);
     }
 
@@ -177,7 +180,7 @@ public sealed class SpriteAtlas : IDensityAtlas
             }
         }
         Compact();
-        LastBake = new BakeReport(baked.Sprites.Length, baked.Pages.Length, baked.FromCache, baked.Took);
+        LastBake = new BakeReport(baked.Sprites.Length, baked.Pages.Length, baked.FromCache, baked.Took, baked.ByHelper, baked.HelperProblem);
         var cache = _cache;
         _saves.RemoveAll(static save => save.IsCompleted);
         _saves.Add(Task.Run(() =>

@@ -3,9 +3,9 @@ using SkiaSharp;
 namespace Splotch.Host.Sprites;
 
 /// <summary>
-/// An SVG sprite: its size in SVG user units, the hash of its file and its picture. The picture is
-/// parsed when first drawn when the size came from the disk cache, so a launch whose atlas pages are
-/// cached parses no SVG at all.
+/// An SVG sprite: its size in SVG user units, the hash of its file and its picture. When the size came
+/// from the disk cache, the picture is made when first drawn (read back from the cache, else parsed), so
+/// a launch whose atlas pages are cached makes none at all.
 /// </summary>
 public sealed class SvgSprite
 {
