@@ -3,7 +3,7 @@ namespace Splotch.Cli;
 /// <summary>
 /// The player's cache folder, the one place that names it: $XDG_CACHE_HOME/splotch, or ~/.cache/splotch
 /// when that variable is unset or relative (as the XDG rules say). What lives there can always be made
-/// again: baked sprite atlases and the content's parsed YAML.
+/// again: sprite sizes, pictures and baked atlases, rendered songs and the content's parsed YAML.
 /// </summary>
 public static class UserCacheFolder
 {

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Splotch.Cli;
 using Splotch.Engine.Input;
 using Splotch.Engine.Physics;
 using Splotch.Engine.Runtime;
@@ -80,7 +81,7 @@ public sealed class HostSession : IDisposable
         _sprites = sprites;
         _font = GameFont.Load(world.Log, begun: glyphs);
         _renderer = new SceneRenderer(world, sprites, _font) { DebugPhysics = options.DebugPhysics };
-        var cacheFolder = AtlasDiskCache.ForUser()?.Folder;
+        var cacheFolder = UserCacheFolder.Locate();
         _audio = DesktopAudio.Open(world, cacheFolder is null ? null : new SongFiles(cacheFolder, world.Content.Root), HelperProgram.OfThisProgram());
         _recorder = options.RecordPath is null ? null : InputRecorder.Create(options.RecordPath);
         _adOverlay = new HouseAdOverlay(_renderer.Text);

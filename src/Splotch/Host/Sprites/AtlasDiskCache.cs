@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Text;
 using SkiaSharp;
+using Splotch.Cli;
 
 namespace Splotch.Host.Sprites;
 
@@ -26,21 +27,8 @@ public sealed unsafe partial class AtlasDiskCache(string folder)
 
     public string Folder { get; } = folder;
 
-    /// <summary>$XDG_CACHE_HOME/splotch, else ~/.cache/splotch; null when neither can be named.</summary>
-    public static AtlasDiskCache? ForUser()
-    {
-        var root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
-        {
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            if (string.IsNullOrEmpty(home))
-            {
-                return null;
-            }
-            root = Path.Combine(home, ".cache");
-        }
-        return new AtlasDiskCache(Path.Combine(root, "splotch"));
-    }
+    /// <summary>In the user's cache folder (<see cref="UserCacheFolder"/>); null when none can be named.</summary>
+    public static AtlasDiskCache? ForUser() => UserCacheFolder.Locate() is { } folder ? new AtlasDiskCache(folder) : null;
 
     /// <summary>The key of pages holding these sprites at these pixel sizes, in this order.</summary>
     public static UInt128 KeyOf(IReadOnlyList<SvgSprite> sprites, ReadOnlySpan<int> subset, ReadOnlySpan<(int Width, int Height)> sizes)
