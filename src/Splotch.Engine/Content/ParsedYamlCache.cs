@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Text;
+using Splotch.Engine.Storage;
 using YamlDotNet.Core;
 using YamlDotNet.Core.Events;
 
@@ -115,7 +116,7 @@ public sealed class ParsedYamlCache(string folder)
     /// <summary>Stores every file's events under this key; a failure only means the next launch parses again.</summary>
     internal void Save(ulong key, IReadOnlyList<IReadOnlyList<ParsingEvent>> files)
     {
-        var temporary = Path + "." + Environment.ProcessId + ".tmp";
+        var temporary = CacheFiles.TemporaryPathFor(Path);
         try
         {
             using var blocks = new MemoryStream();
@@ -147,22 +148,10 @@ public sealed class ParsedYamlCache(string folder)
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temporary);
+            CacheFiles.TryDelete(temporary);
         }
     }
 
     /// <summary>Deletes the stored events, so the next load parses the text and stores them again.</summary>
-    internal void Forget() => TryDelete(Path);
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            // Left for the next write to replace.
-        }
-    }
+    internal void Forget() => CacheFiles.TryDelete(Path);
 }

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Text;
 using Splotch.Engine.Audio.Synthesis;
+using Splotch.Engine.Storage;
 
 namespace Splotch.Host.Audio;
 
@@ -77,7 +78,7 @@ public sealed class SongFiles(string folder, string contentRoot)
         {
             if (exception is InvalidDataException or EndOfStreamException)
             {
-                TryDelete(path);
+                CacheFiles.TryDelete(path);
             }
             return null;
         }
@@ -90,7 +91,7 @@ public sealed class SongFiles(string folder, string contentRoot)
         {
             return null;
         }
-        var temporary = path + "." + Environment.ProcessId + ".tmp";
+        var temporary = CacheFiles.TemporaryPathFor(path);
         try
         {
             Directory.CreateDirectory(Folder);
@@ -109,12 +110,12 @@ public sealed class SongFiles(string folder, string contentRoot)
                 stream.Write(chunk);
             }
             File.Move(temporary, path, overwrite: true);
-            Prune();
+            CacheFiles.Prune(Folder, "song-*.wav", MaxFiles);
             return path;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temporary);
+            CacheFiles.TryDelete(temporary);
             return null;
         }
     }
@@ -142,26 +143,5 @@ public sealed class SongFiles(string folder, string contentRoot)
         hash.Append(Encoding.UTF8.GetBytes(song));
         hash.Append(definition);
         return Path.Combine(Folder, $"song-{hash.GetCurrentHashAsUInt128():x32}.wav");
-    }
-
-    private void Prune()
-    {
-        var files = new DirectoryInfo(Folder).GetFiles("song-*.wav");
-        foreach (var old in files.OrderByDescending(file => file.LastWriteTimeUtc).Skip(MaxFiles))
-        {
-            TryDelete(old.FullName);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            // Another launch may hold it; the next save prunes it.
-        }
     }
 }

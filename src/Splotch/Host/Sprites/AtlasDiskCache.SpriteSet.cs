@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Text;
 using SkiaSharp;
+using Splotch.Engine.Storage;
 
 namespace Splotch.Host.Sprites;
 
@@ -70,7 +71,7 @@ public sealed partial class AtlasDiskCache
         {
             if (exception is InvalidDataException)
             {
-                TryDelete(path);
+                CacheFiles.TryDelete(path);
             }
             return null;
         }
@@ -121,7 +122,7 @@ public sealed partial class AtlasDiskCache
             }
             if (exception is InvalidDataException)
             {
-                TryDelete(path);
+                CacheFiles.TryDelete(path);
             }
             return null;
         }
@@ -131,7 +132,7 @@ public sealed partial class AtlasDiskCache
     public void SaveSprites(UInt128 key, IReadOnlyList<SKPicture> pictures)
     {
         var path = SpriteSetPathOf(key);
-        var temporary = path + "." + Environment.ProcessId + ".tmp";
+        var temporary = CacheFiles.TemporaryPathFor(path);
         try
         {
             Directory.CreateDirectory(Folder);
@@ -170,11 +171,11 @@ public sealed partial class AtlasDiskCache
                 RandomAccess.Write(file, checksum, offset);
             }
             File.Move(temporary, path, overwrite: true);
-            Prune("sprites-*.bin", MaxSpriteSetFiles);
+            CacheFiles.Prune(Folder, "sprites-*.bin", MaxSpriteSetFiles);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temporary);
+            CacheFiles.TryDelete(temporary);
         }
     }
 

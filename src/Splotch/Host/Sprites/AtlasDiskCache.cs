@@ -3,6 +3,7 @@ using System.IO.Hashing;
 using System.Text;
 using SkiaSharp;
 using Splotch.Cli;
+using Splotch.Engine.Storage;
 
 namespace Splotch.Host.Sprites;
 
@@ -136,7 +137,7 @@ public sealed unsafe partial class AtlasDiskCache(string folder)
             }
             if (exception is InvalidDataException or EndOfStreamException)
             {
-                TryDelete(path);
+                CacheFiles.TryDelete(path);
             }
             return null;
         }
@@ -146,7 +147,7 @@ public sealed unsafe partial class AtlasDiskCache(string folder)
     public void Save(UInt128 key, IReadOnlyList<MipChain> pages, IReadOnlyList<AtlasSlot> slots)
     {
         var path = PathOf(key);
-        var temporary = path + "." + Environment.ProcessId + ".tmp";
+        var temporary = CacheFiles.TemporaryPathFor(path);
         try
         {
             Directory.CreateDirectory(Folder);
@@ -191,25 +192,11 @@ public sealed unsafe partial class AtlasDiskCache(string folder)
                 RandomAccess.Write(file, checksum, offset);
             }
             File.Move(temporary, path, overwrite: true);
-            Prune("atlas-*.bin", MaxFiles);
+            CacheFiles.Prune(Folder, "atlas-*.bin", MaxFiles);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temporary);
-        }
-    }
-
-    /// <summary>Deletes all but the most recently used files of this kind.</summary>
-    private void Prune(string pattern, int kept)
-    {
-        var files = new DirectoryInfo(Folder).GetFiles(pattern);
-        if (files.Length <= kept)
-        {
-            return;
-        }
-        foreach (var old in files.OrderByDescending(f => f.LastWriteTimeUtc).Skip(kept))
-        {
-            TryDelete(old.FullName);
+            CacheFiles.TryDelete(temporary);
         }
     }
 
@@ -260,17 +247,5 @@ public sealed unsafe partial class AtlasDiskCache(string folder)
         RandomAccess.Write(file, source, offset);
         hash?.Append(source);
         return source.Length;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            // Another launch may hold it; the next save prunes it.
-        }
     }
 }
